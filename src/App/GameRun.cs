@@ -1,0 +1,128 @@
+using System.Text.Json;
+using Quillon.Orvane.Content;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.App;
+
+/// <summary>One run of the game from the command line: checks the options, builds the world, runs a host.</summary>
+public static class GameRun
+{
+    public const int ExitOk = 0;
+    public const int ExitUsage = 2;
+    public const int ExitFailure = 1;
+
+    public static int Execute(RunOptions options, TextWriter errors)
+    {
+        if (options.Seconds is { } s && (!(s >= 0) || double.IsInfinity(s)))
+            return Fail(errors, $"--seconds must be zero or a positive number of seconds, not {s}.");
+        if (options.Frames is { } f && f <= 0)
+            return Fail(errors, $"--frames must be a positive number of frames, not {f}.");
+        if (options.ScreenshotFile is not null && options.Headless)
+            return Fail(errors, "--screenshot needs the window; it cannot be combined with --headless.");
+
+        InputScript? script = null;
+        if (options.InputFile is { } inputPath)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(inputPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(errors, $"The input file '{inputPath}' cannot be read: {e.Message}");
+            }
+            try
+            {
+                script = InputScript.Parse(text);
+            }
+            catch (FormatException e)
+            {
+                return Fail(errors, $"The input file '{inputPath}' is malformed: {e.Message}");
+            }
+        }
+
+        if (options.ReportFile is { } reportPath)
+        {
+            var dir = Path.GetDirectoryName(reportPath);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+                return Fail(errors, $"The report file '{reportPath}' cannot be written: its folder does not exist.");
+        }
+
+        var world = new World(new WorldOptions { Seed = options.Seed, PreferencesFolder = options.PrefsDir });
+        GameContent.Install(world);
+
+        var sceneName = options.Scene ?? world.Scenes.First;
+        if (!world.Scenes.Contains(sceneName))
+            return Fail(errors, $"There is no scene named '{sceneName}'. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+
+        IGameHost host = options.Headless ? new HeadlessHost() : Hosts.CreateWindowed(errors);
+        int code;
+        try
+        {
+            code = host.Run(world, sceneName, options, script);
+        }
+        catch (HostUnavailableException e)
+        {
+            return Fail(errors, e.Message, ExitFailure);
+        }
+
+        if (options.ReportFile is { } path)
+        {
+            try
+            {
+                var json = RunReport.Build(world).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+                File.WriteAllText(path, json + Environment.NewLine);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(errors, $"The report file '{path}' cannot be written: {e.Message}", ExitFailure);
+            }
+        }
+        return code;
+    }
+
+    private static int Fail(TextWriter errors, string message, int code = ExitUsage)
+    {
+        errors.WriteLine($"orvane: {message}");
+        return code;
+    }
+}
+
+/// <summary>Runs the world's frames: headless, or in a window.</summary>
+public interface IGameHost
+{
+    int Run(World world, string sceneName, RunOptions options, InputScript? script);
+}
+
+/// <summary>The window could not be opened (no display, no graphics).</summary>
+public sealed class HostUnavailableException(string message) : Exception(message);
+
+/// <summary>No window: fixed frame time, never sleeps, runs as fast as the machine allows.</summary>
+public sealed class HeadlessHost : IGameHost
+{
+    public int Run(World world, string sceneName, RunOptions options, InputScript? script)
+    {
+        if (!world.LoadSceneNow(sceneName)) return GameRun.ExitUsage;
+        const float dt = RunOptions.HeadlessFrameTime;
+        int framesLeft = options.Frames ?? int.MaxValue;
+        while (!world.QuitRequested && framesLeft-- > 0)
+        {
+            double now = world.Time.UnscaledTimeAsDouble;
+            if (options.Seconds is { } limit && now >= limit - 1e-9) break;
+            script?.FeedUntil(now + dt, world.Input);
+            world.Step(dt);
+        }
+        return GameRun.ExitOk;
+    }
+}
+
+internal static partial class Hosts
+{
+    /// <summary>The windowed host; until a window backend exists, runs headless.</summary>
+    public static IGameHost CreateWindowed(TextWriter errors)
+    {
+        errors.WriteLine("orvane: no window backend is built in yet; running headless.");
+        return new HeadlessHost();
+    }
+}

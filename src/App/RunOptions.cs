@@ -1,0 +1,18 @@
+namespace Quillon.Orvane.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    public string? Scene { get; init; }
+    public double? Seconds { get; init; }
+    public int Seed { get; init; } = 1;
+    public string? PrefsDir { get; init; }
+    public string? InputFile { get; init; }
+    public string? ReportFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public int? Frames { get; init; }
+
+    /// <summary>Frame time of headless runs: fixed, so the same seed and input give the same game.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+}

@@ -1,0 +1,2 @@
+namespace Quillon.Orvane.Engine.Desktop;
+internal static class Placeholder;

@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Quillon.Orvane.Engine;
+
+/// <summary>
+/// A piece of behaviour on a scene object. Lifecycle: <see cref="OnCreated"/> at once when added (after the
+/// whole tree of a template or scene is built), <see cref="Start"/> once before its first frame update and
+/// never inside the call that created it, then <see cref="FrameUpdate"/>, <see cref="PhysicsStep"/> and
+/// <see cref="LateFrameUpdate"/> while enabled and active, <see cref="OnDestroyed"/> when removed.
+/// Disabled components get no updates but still receive messages.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool Started;
+    internal bool Destroyed;
+    internal bool WasLive; // last reported enabled-and-active state
+    internal UpdateKinds Kinds;
+
+    public SceneObject Object { get; internal set; } = null!;
+
+    public Transform Transform => Object.Transform;
+
+    public World World => Object.World;
+
+    public string Name => Object.Name;
+
+    /// <summary>Disabled components get no frame or physics updates; they still receive messages.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            RefreshLive();
+        }
+    }
+
+    /// <summary>Enabled, on an active object, and not being removed.</summary>
+    public bool IsLive => _enabled && !Destroyed && !IsDestroyPending && Object.ActiveInHierarchy;
+
+    protected internal virtual void OnCreated() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void FrameUpdate() { }
+
+    protected internal virtual void PhysicsStep() { }
+
+    protected internal virtual void LateFrameUpdate() { }
+
+    /// <summary>Called when the component becomes enabled and active (also right after creation).</summary>
+    protected internal virtual void OnEnabled() { }
+
+    /// <summary>Called when the component stops being enabled and active.</summary>
+    protected internal virtual void OnDisabled() { }
+
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Starts a timed routine owned by this component. It runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        Object.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
+
+    internal void RefreshLive()
+    {
+        if (!Created) return;
+        bool live = IsLive;
+        if (live == WasLive) return;
+        WasLive = live;
+        if (live) OnEnabled();
+        else OnDisabled();
+    }
+
+    public override string ToString() => $"{GetType().Name} on '{(Object is null ? "?" : Object.Name)}'";
+}
+
+[Flags]
+internal enum UpdateKinds
+{
+    None = 0,
+    Frame = 1,
+    Physics = 2,
+    Late = 4,
+}
+
+internal static class UpdateKindsOf
+{
+    private static readonly Dictionary<Type, UpdateKinds> Cache = new();
+    private static readonly Lock Gate = new();
+
+    public static UpdateKinds For(Type t)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(t, out var k)) return k;
+            k = UpdateKinds.None;
+            if (Overrides(t, nameof(Component.FrameUpdate))) k |= UpdateKinds.Frame;
+            if (Overrides(t, nameof(Component.PhysicsStep))) k |= UpdateKinds.Physics;
+            if (Overrides(t, nameof(Component.LateFrameUpdate))) k |= UpdateKinds.Late;
+            Cache[t] = k;
+            return k;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

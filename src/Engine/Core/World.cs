@@ -1,0 +1,688 @@
+using System.Numerics;
+
+namespace Quillon.Orvane.Engine;
+
+/// <summary>Settings a world is created with.</summary>
+public sealed record WorldOptions
+{
+    /// <summary>Seed of the world's random numbers; the same seed and input give the same game.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Folder of the preference store; null means the user's config folder.</summary>
+    public string? PreferencesFolder { get; init; }
+
+    /// <summary>Echo log entries to stderr.</summary>
+    public bool EchoLog { get; init; } = true;
+
+    /// <summary>Screen size used while no window reports one.</summary>
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// One running game: the active scene, the clocks, input, routines, modules (physics, graphics, sound,
+/// navigation) and the frame loop. Everything runs on the thread that steps the world.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic] private static World? _current;
+
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _physicsList = new();
+    private readonly List<Component> _lateList = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<Component> _createdQueue = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<EngineObject> _destroyBatch = new();
+    private readonly List<(EngineObject Target, double At)> _delayedDestroys = new();
+    private readonly List<WorldModule> _modules = new();
+    private readonly Stack<List<Component>> _listPool = new();
+    private readonly WorldOptions _options;
+    private PreferenceStore? _prefs;
+    private int _creationBatchDepth;
+    private int _removedSinceCompaction;
+    private string? _pendingSceneLoad;
+    private SceneLoad? _backgroundLoad;
+
+    public World(WorldOptions? options = null)
+    {
+        _options = options ?? new WorldOptions();
+        Log = new LogSink { Echo = _options.EchoLog, FrameSource = () => Time.FrameCount };
+        Routines = new RoutineScheduler(this);
+        Random = new Random(_options.Seed);
+        Screen = new ScreenInfo(_options.ScreenWidth, _options.ScreenHeight);
+        ActiveScene = new Scene("Untitled");
+        _current = this;
+    }
+
+    /// <summary>The world being stepped on this thread (set when a world is created or stepped).</summary>
+    public static World? Current => _current;
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public LogSink Log { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public Random Random { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public SceneCatalogue Scenes { get; } = new();
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>The preference store, opened on first use.</summary>
+    public PreferenceStore Prefs => _prefs ??= new PreferenceStore(_options.PreferencesFolder, Log);
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends the run after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public IReadOnlyList<WorldModule> Modules => _modules;
+
+    /// <summary>Makes this world the current one of this thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>A random float in [min, max] from the world's seeded generator.</summary>
+    public float Range(float min, float max) => min + (float)Random.NextDouble() * (max - min);
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>Runs one frame that lasted <paramref name="frameTime"/> seconds of real time.</summary>
+    public void Step(float frameTime)
+    {
+        if (!(frameTime >= 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "A frame cannot last a negative time.");
+        _current = this;
+        var t = Time;
+
+        // 1. Clocks and input.
+        t.FrameCount++;
+        t.UnscaledDeltaTime = frameTime;
+        t.UnscaledTimeAsDouble += frameTime;
+        float scaled = MathF.Min(frameTime, t.MaximumDeltaTime) * t.TimeScale;
+        t.DeltaTime = scaled;
+        t.TimeAsDouble += scaled;
+        Input.BeginFrame(t.FrameCount);
+
+        // 2. Start what was created since the last frame.
+        RunStarts();
+
+        // 3. Physics steps while the scaled accumulator holds one fixed step.
+        t.Accumulator += scaled;
+        double fixedStep = t.FixedDeltaTime;
+        while (t.Accumulator >= fixedStep - 1e-9)
+        {
+            t.Accumulator -= fixedStep;
+            RunPhysicsStep();
+        }
+
+        // 4. Frame updates, routines, late updates.
+        RunUpdates(_frameList, Phase.Frame);
+        Routines.RunFrameWaits();
+        RunUpdates(_lateList, Phase.Late);
+        foreach (var m in _modules) m.LateFrame();
+
+        // 5. Deferred destruction, then scene changes.
+        RunDestroys();
+        CompactUpdateLists();
+        RunSceneChanges();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds each.</summary>
+    public void StepFrames(int frames, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(frameTime);
+    }
+
+    /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds, float frameTime = 1f / 60f)
+    {
+        int frames = (int)MathF.Round(seconds / frameTime);
+        StepFrames(frames, frameTime);
+    }
+
+    private enum Phase { Frame, Physics, Late }
+
+    private void RunPhysicsStep()
+    {
+        var t = Time;
+        t.InPhysicsStep = true;
+        t.PhysicsStepCount++;
+        t.FixedTimeAsDouble += t.FixedDeltaTime;
+        try
+        {
+            RunUpdates(_physicsList, Phase.Physics);
+            foreach (var m in _modules) m.PhysicsStep(t.FixedDeltaTime);
+        }
+        finally
+        {
+            t.InPhysicsStep = false;
+        }
+        Routines.RunPhysicsWaits();
+    }
+
+    private void RunUpdates(List<Component> list, Phase phase)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsLive) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Frame: c.FrameUpdate(); break;
+                    case Phase.Physics: c.PhysicsStep(); break;
+                    default: c.LateFrameUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{phase} update of {c} failed: {e}");
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Components created by a Start start in this same pass, after the call that created them.
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            bool anyStarted = false;
+            foreach (var c in _startBatch)
+            {
+                if (c.Destroyed || c.Started) continue;
+                if (!c.Object.ActiveInHierarchy || c.IsDestroyPending)
+                {
+                    if (!c.IsDestroyPending) _startQueue.Add(c); // starts once its object is active
+                    continue;
+                }
+                c.Started = true;
+                anyStarted = true;
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Start of {c} failed: {e}");
+                }
+            }
+            if (!anyStarted) break;
+        }
+    }
+
+    // ------------------------------------------------------------------ components
+
+    internal void Register(Component c)
+    {
+        c.Kinds = UpdateKindsOf.For(c.GetType());
+        if (_creationBatchDepth > 0) _createdQueue.Add(c);
+        else Create(c);
+    }
+
+    private void Create(Component c)
+    {
+        if (c.Destroyed || c.Created) return;
+        c.Created = true;
+        if ((c.Kinds & UpdateKinds.Frame) != 0) _frameList.Add(c);
+        if ((c.Kinds & UpdateKinds.Physics) != 0) _physicsList.Add(c);
+        if ((c.Kinds & UpdateKinds.Late) != 0) _lateList.Add(c);
+        _startQueue.Add(c);
+        try
+        {
+            c.OnCreated();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Creation of {c} failed: {e}");
+        }
+        c.RefreshLive();
+    }
+
+    /// <summary>Within a batch, components are created (<see cref="Component.OnCreated"/>) when the batch ends.</summary>
+    public void BeginCreationBatch() => _creationBatchDepth++;
+
+    public void EndCreationBatch()
+    {
+        if (_creationBatchDepth == 0) throw new InvalidOperationException("No creation batch is open.");
+        if (--_creationBatchDepth > 0) return;
+        for (int i = 0; i < _createdQueue.Count; i++) Create(_createdQueue[i]);
+        _createdQueue.Clear();
+    }
+
+    internal void NotifyLayerChanged(SceneObject o)
+    {
+        foreach (var m in _modules) m.LayerChanged(o);
+    }
+
+    internal void NotifyActiveChanged(SceneObject o)
+    {
+        foreach (var m in _modules) m.ActiveChanged(o);
+    }
+
+    internal List<Component> RentComponentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Component>();
+
+    internal void ReturnComponentList(List<Component> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
+    }
+
+    /// <summary>Adds an engine module; it is stepped in the order modules were added.</summary>
+    public T AddModule<T>(T module) where T : WorldModule
+    {
+        _modules.Add(module);
+        return module;
+    }
+
+    public T? GetModule<T>() where T : WorldModule
+    {
+        foreach (var m in _modules)
+        {
+            if (m is T t) return t;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ templates
+
+    /// <summary>Builds a template where the template itself places it, at the top of the scene or under <paramref name="parent"/> keeping its local pose.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        BeginCreationBatch();
+        try
+        {
+            var root = BuildTemplate(template);
+            if (parent is not null) root.Transform.SetParent(parent, keepWorldPose: false);
+            return root;
+        }
+        finally
+        {
+            EndCreationBatch();
+        }
+    }
+
+    /// <summary>Builds a template at a world position and rotation, optionally under a parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        BeginCreationBatch();
+        try
+        {
+            var root = BuildTemplate(template);
+            if (parent is not null) root.Transform.SetParent(parent, keepWorldPose: false);
+            root.Transform.SetPositionAndRotation(position, rotation);
+            return root;
+        }
+        finally
+        {
+            EndCreationBatch();
+        }
+    }
+
+    private SceneObject BuildTemplate(Template template)
+    {
+        var root = template.Build(this);
+        if (root.World != this || root.Transform.Parent is not null)
+            throw new InvalidOperationException($"Template '{template.Name}' must build a new top-level object of this world.");
+        return root;
+    }
+
+    // ------------------------------------------------------------------ destroying
+
+    /// <summary>Removes an object (with its tree) or a component at the end of this frame.</summary>
+    public void Destroy(EngineObject? target)
+    {
+        if (target is null || !target.Exists || target.IsDestroyPending) return;
+        target.IsDestroyPending = true;
+        _destroyQueue.Add(target);
+        if (target is SceneObject o) MarkSubtreePending(o);
+        else if (target is Component c) c.RefreshLive();
+    }
+
+    /// <summary>Removes an object or component after <paramref name="seconds"/> of scaled game time.</summary>
+    public void Destroy(EngineObject? target, float seconds)
+    {
+        if (target is null || !target.Exists) return;
+        if (seconds <= 0f) { Destroy(target); return; }
+        _delayedDestroys.Add((target, Time.TimeAsDouble + seconds));
+    }
+
+    private static void MarkSubtreePending(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            c.IsDestroyPending = true;
+            c.RefreshLive();
+        }
+        foreach (var child in o.Transform.Children)
+        {
+            child.Object.IsDestroyPending = true;
+            MarkSubtreePending(child.Object);
+        }
+    }
+
+    private void RunDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            double now = Time.TimeAsDouble;
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (target, at) = _delayedDestroys[i];
+                if (!target.Exists) { _delayedDestroys.RemoveAt(i); continue; }
+                if (now >= at)
+                {
+                    _delayedDestroys.RemoveAt(i);
+                    Destroy(target);
+                }
+            }
+        }
+
+        // Clean-up code may destroy more; keep going until nothing is left (bounded against loops).
+        for (int round = 0; round < 64 && _destroyQueue.Count > 0; round++)
+        {
+            _destroyBatch.Clear();
+            _destroyBatch.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var target in _destroyBatch)
+            {
+                if (!target.Exists) continue;
+                if (target is SceneObject o) DestroyObjectNow(o);
+                else if (target is Component c) DestroyComponentNow(c, detach: true);
+            }
+        }
+    }
+
+    private void DestroyObjectNow(SceneObject o)
+    {
+        if (!o.Exists) return;
+        Routines.StopAllOn(o);
+        // Components first, then children, then the object leaves its parent.
+        for (int i = o.Components.Count - 1; i >= 0; i--) DestroyComponentNow(o.Components[i], detach: false);
+        for (int i = o.Transform.ChildCount - 1; i >= 0; i--) DestroyObjectNow(o.Transform.GetChild(i).Object);
+        var parent = o.Transform.Parent;
+        if (parent is null) o.Scene?.RemoveRoot(o);
+        else parent.DetachChild(o.Transform);
+        o.Transform.SetParentRaw(null);
+        o.Scene = null;
+        o.IsDestroyPending = false;
+        o.MarkGone();
+    }
+
+    private void DestroyComponentNow(Component c, bool detach)
+    {
+        if (c.Destroyed) return;
+        bool wasLive = c.WasLive;
+        c.Destroyed = true;
+        c.IsDestroyPending = false;
+        Routines.StopAll(c);
+        if (c.Created)
+        {
+            try
+            {
+                if (wasLive) { c.WasLive = false; c.OnDisabled(); }
+                c.OnDestroyed();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Removal of {c} failed: {e}");
+            }
+        }
+        c.MarkGone();
+        if (detach) c.Object.DetachComponent(c);
+        _removedSinceCompaction++;
+    }
+
+    private void CompactUpdateLists()
+    {
+        if (_removedSinceCompaction == 0) return;
+        _frameList.RemoveAll(static c => c.Destroyed);
+        _physicsList.RemoveAll(static c => c.Destroyed);
+        _lateList.RemoveAll(static c => c.Destroyed);
+        _removedSinceCompaction = 0;
+    }
+
+    // ------------------------------------------------------------------ scenes
+
+    /// <summary>Replaces the current scene with the named one at the end of this frame.</summary>
+    public bool LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            Log.Error($"Scene '{name}' cannot be loaded: it is not in the scene catalogue.");
+            return false;
+        }
+        _pendingSceneLoad = name;
+        return true;
+    }
+
+    public bool LoadScene(int index)
+    {
+        if (index < 0 || index >= Scenes.Count)
+        {
+            Log.Error($"Scene number {index} cannot be loaded: the scene catalogue has {Scenes.Count} scenes.");
+            return false;
+        }
+        return LoadScene(Scenes.NameAt(index));
+    }
+
+    /// <summary>Reloads the active scene at the end of this frame.</summary>
+    public bool ReloadScene() => LoadScene(ActiveScene.Name);
+
+    /// <summary>Prepares the named scene; it replaces the current one once its activation is allowed.</summary>
+    public SceneLoad? LoadSceneInBackground(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            Log.Error($"Scene '{name}' cannot be loaded: it is not in the scene catalogue.");
+            return null;
+        }
+        _backgroundLoad = new SceneLoad(name);
+        return _backgroundLoad;
+    }
+
+    /// <summary>Replaces the current scene right now (hosts and tests, between frames).</summary>
+    public bool LoadSceneNow(string name)
+    {
+        var build = Scenes.Builder(name);
+        if (build is null)
+        {
+            Log.Error($"Scene '{name}' cannot be loaded: it is not in the scene catalogue.");
+            return false;
+        }
+        SwitchScene(name, build);
+        return true;
+    }
+
+    private void RunSceneChanges()
+    {
+        if (_backgroundLoad is { AllowActivation: true, IsDone: false } bg)
+        {
+            _backgroundLoad = null;
+            _pendingSceneLoad = null;
+            var build = Scenes.Builder(bg.SceneName);
+            if (build is not null) SwitchScene(bg.SceneName, build);
+            bg.IsDone = true;
+            return;
+        }
+        if (_pendingSceneLoad is { } name)
+        {
+            _pendingSceneLoad = null;
+            var build = Scenes.Builder(name);
+            if (build is not null) SwitchScene(name, build);
+        }
+    }
+
+    private void SwitchScene(string name, Action<World> build)
+    {
+        _current = this;
+        var old = ActiveScene;
+        for (int i = old.Roots.Count - 1; i >= 0; i--) Destroy(old.Roots[i]);
+        _delayedDestroys.Clear();
+        RunDestroys();
+        CompactUpdateLists();
+        foreach (var m in _modules) m.SceneUnloaded();
+        ActiveScene = new Scene(name);
+        BeginCreationBatch();
+        try
+        {
+            build(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Scene '{name}' failed to build: {e}");
+        }
+        finally
+        {
+            EndCreationBatch();
+        }
+    }
+
+    // ------------------------------------------------------------------ scene-wide searches (active objects, scene order)
+
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var root in ActiveScene.Roots)
+        {
+            var found = FindByName(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Name == name && !o.IsDestroyPending) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var found = FindByName(c.Object, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in ActiveScene.Roots)
+        {
+            var found = FindWithTag(root, tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag && !o.IsDestroyPending) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var found = FindWithTag(c.Object, tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var root in ActiveScene.Roots) CollectTagged(root, tag, list);
+        return list;
+    }
+
+    private static void CollectTagged(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag && !o.IsDestroyPending) into.Add(o);
+        foreach (var c in o.Transform.Children) CollectTagged(c.Object, tag, into);
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var root in ActiveScene.Roots)
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null && found is Component { IsDestroyPending: false }) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        FindAll(list);
+        return list;
+    }
+
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        foreach (var root in ActiveScene.Roots) root.GetComponentsInChildren(into);
+        into.RemoveAll(static x => x is Component { IsDestroyPending: true });
+    }
+}
+
+/// <summary>The size of the screen the game is drawn to, in pixels.</summary>
+public sealed class ScreenInfo
+{
+    internal ScreenInfo(int width, int height) => Resize(width, height);
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A screen has a positive size.");
+        Width = width;
+        Height = height;
+    }
+}
+
+/// <summary>A part of the engine stepped with the world: physics, graphics, sound, navigation.</summary>
+public abstract class WorldModule
+{
+    protected WorldModule(World world) => World = world;
+
+    public World World { get; }
+
+    /// <summary>After the components' physics-step work: step the simulation and report contacts.</summary>
+    protected internal virtual void PhysicsStep(float dt) { }
+
+    /// <summary>After the late updates of each frame.</summary>
+    protected internal virtual void LateFrame() { }
+
+    protected internal virtual void LayerChanged(SceneObject o) { }
+
+    protected internal virtual void ActiveChanged(SceneObject o) { }
+
+    /// <summary>After every object of the old scene is gone, before the new scene is built.</summary>
+    protected internal virtual void SceneUnloaded() { }
+}
+
+/// <summary>A named factory that builds a fresh object tree (a tank, a shell, an effect).</summary>
+public sealed class Template
+{
+    public Template(string name, Func<World, SceneObject> build)
+    {
+        Name = name;
+        Build = build;
+    }
+
+    public string Name { get; }
+
+    public Func<World, SceneObject> Build { get; }
+
+    public override string ToString() => $"Template({Name})";
+}

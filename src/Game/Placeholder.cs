@@ -1,0 +1,2 @@
+namespace Quillon.Orvane;
+internal static class Placeholder;

@@ -1,0 +1,104 @@
+using System.Collections;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private sealed class Host : Component;
+
+    private sealed class Probe(List<string> log) : WorldModule(World.Current!)
+    {
+        protected internal override void PhysicsStep(float dt) => log.Add("world stepped");
+    }
+
+    [Fact]
+    public void A_routine_runs_synchronously_up_to_its_first_wait()
+    {
+        var w = TestWorld.Create();
+        var h = w.Obj().AddComponent<Host>();
+        int count = 0;
+        IEnumerator NoWait() { for (int i = 0; i < 3; i++) count++; yield break; }
+        IEnumerator OneWait() { count += 10; yield return null; count += 100; }
+        var r = h.StartRoutine(NoWait());
+        Assert.Equal(3, count);
+        Assert.False(r.IsRunning);
+        h.StartRoutine(OneWait());
+        Assert.Equal(13, count);
+        w.Step(TestWorld.Frame);
+        Assert.Equal(113, count);
+    }
+
+    [Fact]
+    public void A_wait_for_the_physics_step_resumes_after_the_world_has_stepped()
+    {
+        var w = TestWorld.Create();
+        var log = new List<string>();
+        w.AddModule(new Probe(log));
+        var h = w.Obj().AddComponent<Host>();
+        IEnumerator AfterStep() { yield return Wait.NextPhysicsStep; log.Add("resumed"); }
+        h.StartRoutine(AfterStep());
+        w.Step(0.005f); // no physics step fits: stays waiting
+        Assert.Empty(log);
+        w.Step(0.02f);
+        Assert.Equal(new[] { "world stepped", "resumed" }, log);
+    }
+
+    [Fact]
+    public void Routines_stop_with_their_object_not_with_a_disabled_component()
+    {
+        var w = TestWorld.Create();
+        var o = w.Obj();
+        var h = o.AddComponent<Host>();
+        int ticks = 0;
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        h.StartRoutine(Tick());
+        h.Enabled = false;
+        w.StepFrames(3);
+        Assert.Equal(4, ticks);
+        o.SetActive(false);
+        w.StepFrames(3);
+        Assert.Equal(4, ticks);
+        o.SetActive(true);
+        w.StepFrames(3);
+        Assert.Equal(4, ticks); // a deactivation ends the routine for good
+        var r = h.StartRoutine(Tick());
+        w.Destroy(o);
+        w.StepFrames(3);
+        Assert.False(r.IsRunning);
+        Assert.Equal(6, ticks); // one on start, one in the frame of the destroy
+    }
+
+    [Fact]
+    public void Waits_count_scaled_seconds_and_several_routines_run_per_component()
+    {
+        var w = TestWorld.Create();
+        var h = w.Obj().AddComponent<Host>();
+        var done = new List<float>();
+        IEnumerator After(float s) { yield return Wait.Seconds(s); done.Add(s); }
+        h.StartRoutine(After(0.5f));
+        h.StartRoutine(After(0.25f));
+        w.StepSeconds(0.3f);
+        Assert.Equal(new[] { 0.25f }, done);
+        w.StepSeconds(0.3f);
+        Assert.Equal(new[] { 0.25f, 0.5f }, done);
+    }
+
+    [Fact]
+    public void A_routine_started_on_another_component_belongs_to_that_component()
+    {
+        var w = TestWorld.Create();
+        var a = w.Obj("a").AddComponent<Host>();
+        var b = w.Obj("b").AddComponent<Host>();
+        int ticks = 0;
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        var r = b.StartRoutine(Tick());
+        Assert.Same(b, r.Owner);
+        w.Destroy(a.Object);
+        w.StepFrames(2);
+        Assert.True(r.IsRunning);
+        w.Destroy(b);
+        w.StepFrames(2);
+        Assert.False(r.IsRunning);
+    }
+}
