@@ -12,10 +12,12 @@ public interface IBenchmark
 
 public static class BenchRunner
 {
-    private static readonly IBenchmark[] All =
-    [
-        new LoopBenchmark(),
-    ];
+    // Every benchmark of this assembly, found by type so that adding one touches no shared list.
+    private static readonly IBenchmark[] All = typeof(BenchRunner).Assembly.GetTypes()
+        .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
+        .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+        .OrderBy(b => b.Name, StringComparer.Ordinal)
+        .ToArray();
 
     public static int Run(string[] args)
     {
@@ -23,7 +25,7 @@ public static class BenchRunner
         {
             Console.WriteLine("Benchmarks (dotnet run -c Release --project bench -- NAME):");
             foreach (var b in All) Console.WriteLine($"  {b.Name,-12} {b.Description}");
-            return args.Length == 0 ? 0 : 0;
+            return 0;
         }
         var bench = All.FirstOrDefault(b => b.Name == args[0]);
         if (bench is null)
