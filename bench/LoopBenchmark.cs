@@ -10,8 +10,8 @@ public sealed class LoopBenchmark : IBenchmark
 
     private sealed class Idle : Component
     {
-        protected internal override void FrameUpdate() { }
-        protected internal override void PhysicsStep() { }
+        protected override void FrameUpdate() { }
+        protected override void PhysicsStep() { }
     }
 
     public void Run(string[] args)

@@ -42,23 +42,33 @@ public abstract class Component : EngineObject
     /// <summary>Enabled, on an active object, and not being removed.</summary>
     public bool IsLive => _enabled && !Destroyed && !IsDestroyPending && Object.ActiveInHierarchy;
 
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void FrameUpdate() { }
+    protected virtual void FrameUpdate() { }
 
-    protected internal virtual void PhysicsStep() { }
+    protected virtual void PhysicsStep() { }
 
-    protected internal virtual void LateFrameUpdate() { }
+    protected virtual void LateFrameUpdate() { }
 
     /// <summary>Called when the component becomes enabled and active (also right after creation).</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Called when the component stops being enabled and active.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
+
+    // The world calls the lifecycle through these, so every override anywhere is plain "protected".
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeStart() => Start();
+    internal void InvokeFrameUpdate() => FrameUpdate();
+    internal void InvokePhysicsStep() => PhysicsStep();
+    internal void InvokeLateFrameUpdate() => LateFrameUpdate();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeDestroyed() => OnDestroyed();
 
     /// <summary>Starts a timed routine owned by this component. It runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
@@ -107,9 +117,9 @@ internal static class UpdateKindsOf
         {
             if (Cache.TryGetValue(t, out var k)) return k;
             k = UpdateKinds.None;
-            if (Overrides(t, nameof(Component.FrameUpdate))) k |= UpdateKinds.Frame;
-            if (Overrides(t, nameof(Component.PhysicsStep))) k |= UpdateKinds.Physics;
-            if (Overrides(t, nameof(Component.LateFrameUpdate))) k |= UpdateKinds.Late;
+            if (Overrides(t, "FrameUpdate")) k |= UpdateKinds.Frame;
+            if (Overrides(t, "PhysicsStep")) k |= UpdateKinds.Physics;
+            if (Overrides(t, "LateFrameUpdate")) k |= UpdateKinds.Late;
             Cache[t] = k;
             return k;
         }

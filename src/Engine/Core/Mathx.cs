@@ -39,6 +39,19 @@ public static class Mathx
     /// <summary>An angle in degrees as a signed value in (−180, 180].</summary>
     public static float SignedAngle(float degrees) => DeltaAngle(0f, degrees);
 
+    /// <summary>
+    /// The planar bearing of a point given in some frame: the unsigned angle between the frame's forward axis
+    /// and (x, z), signed by x (zero counts as positive). 0 ahead, positive right, +180 straight behind;
+    /// 0 when (x, z) has no length.
+    /// </summary>
+    public static float PlanarBearing(Vector3 p)
+    {
+        float len = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+        if (len < 1e-12f) return 0f;
+        float a = MathF.Acos(Math.Clamp(p.Z / len, -1f, 1f)) * Euler.Rad2Deg;
+        return a * Sign(p.X);
+    }
+
     /// <summary>Unsigned angle between two vectors in degrees (0 when either is zero).</summary>
     public static float Angle(Vector3 a, Vector3 b)
     {

@@ -178,9 +178,9 @@ public sealed partial class World
             {
                 switch (phase)
                 {
-                    case Phase.Frame: c.FrameUpdate(); break;
-                    case Phase.Physics: c.PhysicsStep(); break;
-                    default: c.LateFrameUpdate(); break;
+                    case Phase.Frame: c.InvokeFrameUpdate(); break;
+                    case Phase.Physics: c.InvokePhysicsStep(); break;
+                    default: c.InvokeLateFrameUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -211,7 +211,7 @@ public sealed partial class World
                 anyStarted = true;
                 try
                 {
-                    c.Start();
+                    c.InvokeStart();
                 }
                 catch (Exception e)
                 {
@@ -241,7 +241,7 @@ public sealed partial class World
         _startQueue.Add(c);
         try
         {
-            c.OnCreated();
+            c.InvokeCreated();
         }
         catch (Exception e)
         {
@@ -431,8 +431,8 @@ public sealed partial class World
         {
             try
             {
-                if (wasLive) { c.WasLive = false; c.OnDisabled(); }
-                c.OnDestroyed();
+                if (wasLive) { c.WasLive = false; c.InvokeDisabled(); }
+                c.InvokeDestroyed();
             }
             catch (Exception e)
             {

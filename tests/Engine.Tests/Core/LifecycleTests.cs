@@ -10,19 +10,19 @@ public class LifecycleTests
         public readonly List<string> Calls = new();
         public int Setting;
         public int SettingAtStart = -1;
-        protected internal override void OnCreated() => Calls.Add("created");
-        protected internal override void Start() { Calls.Add("start"); SettingAtStart = Setting; }
-        protected internal override void FrameUpdate() => Calls.Add("frame");
-        protected internal override void PhysicsStep() => Calls.Add("physics");
-        protected internal override void LateFrameUpdate() => Calls.Add("late");
-        protected internal override void OnDestroyed() => Calls.Add("destroyed");
+        protected override void OnCreated() => Calls.Add("created");
+        protected override void Start() { Calls.Add("start"); SettingAtStart = Setting; }
+        protected override void FrameUpdate() => Calls.Add("frame");
+        protected override void PhysicsStep() => Calls.Add("physics");
+        protected override void LateFrameUpdate() => Calls.Add("late");
+        protected override void OnDestroyed() => Calls.Add("destroyed");
     }
 
     private sealed class Spawner : Component
     {
         public Recorder? Spawned;
         public bool StartedInsideCreation;
-        protected internal override void FrameUpdate()
+        protected override void FrameUpdate()
         {
             if (Spawned is not null) return;
             var o = new SceneObject("spawned", World);

@@ -8,7 +8,7 @@ public class SceneTests
     private sealed class Marker : Component
     {
         public bool CreatedWithChild;
-        protected internal override void OnCreated() => CreatedWithChild = Transform.ChildCount > 0;
+        protected override void OnCreated() => CreatedWithChild = Transform.ChildCount > 0;
     }
 
     private static readonly Template Tank = new("Tank", w =>

@@ -1,2 +1,0 @@
-namespace Quillon.Orvane;
-internal static class Placeholder;
