@@ -12,6 +12,9 @@ public sealed class AI_Control_CS : Component
     /// <summary>Turn order read by the drive (−1 left … +1 right).</summary>
     public float turnOrder;
 
+    /// <summary>The driver sees its target (read by the fire strategy).</summary>
+    public bool detectFlag;
+
     /// <summary>Set while hits have suspended the rear blind spot.</summary>
     public bool deadAngleDisabled;
 

@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane;
+
+/// <summary>A tank's floating durability number ("87/300"): hovers above the tank and fades after each change.</summary>
+public sealed class Damage_Display_CS : Component
+{
+    [Setting("Height of the text above the tank's screen position, before the distance scaling.", Heading = "Display settings")]
+    public float offset = 256f;
+
+    [Setting("Duration of the fade-out after each change.", Heading = "Display settings")]
+    public float time = 1.5f;
+
+    public Transform? targetTransform;
+    public bool isPlayer;
+    private Transform thisTransform = null!;
+    private Text? thisText;
+    private int displayingID;
+    private readonly Vector3 zoomScale = new(2f, 2f, 2f);
+
+    protected override void Start()
+    {
+        thisTransform = Transform;
+        thisText = GetComponent<Text>();
+        if (thisText is not null) thisText.Enabled = false;
+    }
+
+    public void Get_Damage(float durability, float initialDurability)
+    {
+        thisText ??= GetComponent<Text>();
+        if (thisText is null) return;
+        thisText.Content = Format(durability, initialDurability);
+        StartRoutine(Display());
+    }
+
+    /// <summary>"87/300": the remaining durability rounded up, a slash, the initial durability.</summary>
+    public static string Format(float durability, float initialDurability) =>
+        MathF.Ceiling(durability).ToString(CultureInfo.InvariantCulture) + "/" + initialDurability.ToString(CultureInfo.InvariantCulture);
+
+    private IEnumerator Display()
+    {
+        int id = ++displayingID;
+        var text = thisText!;
+        var color = text.Color;
+        float elapsed = 0f;
+        while (elapsed < time)
+        {
+            if (displayingID != id) yield break; // a newer change took over
+            if (targetTransform is null || !targetTransform.Object.Exists) break;
+            Set_Position();
+            text.Color = color with { A = Mathx.LerpUnclamped(1f, 0f, elapsed / time) };
+            yield return null;
+            elapsed += World.Time.DeltaTime;
+        }
+        if (displayingID != id) yield break;
+        displayingID = 0;
+        text.Enabled = false;
+    }
+
+    private void Set_Position()
+    {
+        var camera = World.Graphics.MainCamera;
+        if (camera is null || thisText is null) return;
+        var target = targetTransform!.Position;
+        var s = camera.WorldToScreenPoint(target);
+        if (s.Z > 0f)
+        {
+            float d = Vector3.Distance(camera.Transform.Position, target);
+            float h = camera.FieldOfView;
+            thisText.Enabled = true;
+            thisTransform.Position = new Vector3(s.X, s.Y + Lift(d, h, offset), 128f);
+            thisTransform.LocalScale = Vector3.One;
+        }
+        else if (isPlayer)
+        {
+            // The player still sees the own durability, larger, near the bottom of the screen.
+            thisText.Enabled = true;
+            thisTransform.Position = new Vector3(s.X, 100f, 128f);
+            thisTransform.LocalScale = zoomScale;
+        }
+        else
+        {
+            thisText.Enabled = false;
+        }
+    }
+
+    /// <summary>The lift above the tank's screen point: shrinks with distance and with the field of view.</summary>
+    public static float Lift(float distance, float fieldOfView, float offset) =>
+        5f / (2f * distance * MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f)) * offset;
+}
+
+/// <summary>Removes its object a fixed time after the object was created.</summary>
+public sealed class Delete_Timer_CS : Component
+{
+    [Setting("Seconds until the object removes itself.", Heading = "Life time settings")]
+    public float lifeTime = 2f;
+
+    protected override void OnCreated() => World.Destroy(Object, lifeTime);
+}
