@@ -6,7 +6,10 @@ namespace Quillon.Orvane.Engine;
 
 public sealed class Mesh
 {
-    public string Name { get; set; } = "Mesh";
+    public Mesh(string name = "Mesh") => Name = name;
+    public string Name { get; set; }
+    public Color[]? Colors { get; set; }
+    public int VertexCount => Vertices.Length;
     public Vector3[] Vertices { get; set; } = [];
     public Vector3[] Normals { get; set; } = [];
     public Vector2[] Uvs { get; set; } = [];
@@ -19,17 +22,49 @@ public sealed class Mesh
     public Mesh Clone() => (Mesh)MemberwiseClone();
 }
 
+public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
+{
+    public static implicit operator Color32(Color c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+}
+
 public sealed class Texture
 {
-    public int Width { get; init; }
-    public int Height { get; init; }
+    public Texture(string name, int width, int height) { Name = name; Width = width; Height = height; Pixels = new Color32[width * height]; }
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public Color32[] Pixels { get; }
+    public bool Repeat { get; set; } = true;
+    public bool Smooth { get; set; } = true;
+    public void Apply() { }
+    public static Texture Generate(string name, int width, int height, Func<int, int, Color> pixel)
+    {
+        var t = new Texture(name, width, height);
+        for (int y = 0; y < height; y++) for (int x = 0; x < width; x++) t.Pixels[y * width + x] = pixel(x, y);
+        return t;
+    }
+}
+
+public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Color? Color = null);
+
+public static class MeshBuilder
+{
+    public static Mesh Box(Vector3 size) => new("Box");
+    public static Mesh Cylinder(float radius, float height, int segments = 16) => new("Cylinder");
+    public static Mesh Sphere(float radius, int segments = 16, int rings = 10) => new("Sphere");
+    public static Mesh Cone(float radius, float height, int segments = 12) => new("Cone");
+    public static Mesh Extrude(IReadOnlyList<Vector2> outline, float height) => new("Extrude");
+    public static Mesh Merge(string name, params IReadOnlyList<MeshPart> parts) => new(name);
+    public static Mesh Terrain(float[,] heights, float cellSize, float uvPerCell = 1f) => new("Terrain");
 }
 
 public sealed class Material
 {
     private readonly Dictionary<string, Vector2> _offsets = new();
-    public Material() { }
-    public Material(Material copy) { Color = copy.Color; MainTexture = copy.MainTexture; }
+    public Material(string name = "Material", Color? color = null) { Name = name; Color = color ?? Color.White; }
+    public Material(Material copy) { Name = copy.Name; Color = copy.Color; MainTexture = copy.MainTexture; }
+    public string Name { get; set; }
+    public Vector2 MainTextureScale { get; set; } = Vector2.One;
     public Color Color { get; set; } = Color.White;
     public Texture? MainTexture { get; set; }
     public Vector2 GetTextureOffset(string property) => _offsets.TryGetValue(property, out var v) ? v : default;
@@ -48,6 +83,7 @@ public sealed class MeshRenderer : Component
     private Material? _own;
     public Material? SharedMaterial { get; set; }
     public Material? Material => _own ??= SharedMaterial is null ? null : new Material(SharedMaterial);
+    public bool CastShadows { get; set; } = true;
     public bool IsVisible => false;
 }
 

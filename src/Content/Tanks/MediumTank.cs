@@ -1,0 +1,265 @@
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Content;
+
+/// <summary>
+/// The medium tank: a shaped hull on three sprung road wheels a side with front sprockets, rear idlers and
+/// return rollers under generated tracks, a traversing turret with an elevating cannon, and (on the
+/// player's tank) the orbit camera and the gun sight. Its running gear comes from the builders' numbers.
+/// </summary>
+public static class MediumTank
+{
+    /// <summary>Height of the hull's pivot above the ground when the tank stands.</summary>
+    public const float HullHeight = 1.0f;
+
+    public const float HullMass = 15000f;
+
+    /// <summary>Everything a level decides about one tank.</summary>
+    public sealed record Options
+    {
+        public string Name { get; init; } = "MediumTank";
+        public Palette.TankPaint Paint { get; init; } = Palette.Friendly;
+        public bool IsPlayer { get; init; }
+        public int Relationship { get; init; }
+        public TankEffects? Effects { get; init; }
+        public TankHud? Hud { get; init; }
+    }
+
+    /// <summary>The HUD links of a tank: durability number template, marker template.</summary>
+    public sealed record TankHud(Template? DamageText, Template? Marker);
+
+    public static Template Template(Options options) => new(options.Name, world => Build(world, options));
+
+    public static SceneObject Build(World world, Options o)
+    {
+        var paint = o.Paint;
+        var hullMat = new Material("Hull_" + paint.Name, paint.Hull);
+        var darkMat = new Material("Dark_" + paint.Name, paint.Dark);
+        var steelMat = new Material("Steel", Palette.Steel);
+        var rubberMat = new Material("Rubber", Palette.Rubber);
+
+        var root = new SceneObject(o.Name, world);
+        var id = root.AddComponent<ID_Control_CS>();
+        id.isPlayer = o.IsPlayer;
+        id.relationship = o.Relationship;
+        id.markerPrefab = o.Hud?.Marker;
+        var damage = root.AddComponent<Damage_Control_CS>();
+        damage.textPrefab = o.Hud?.DamageText;
+        damage.dyingPrefab = o.Effects?.Dying;
+        damage.destroyedPrefab = o.Effects?.Destroyed;
+
+        // ---- hull
+        var hull = root.AddChild("MainBody", new Vector3(0f, HullHeight + 0.05f, 0f));
+        var body = hull.AddComponent<Rigidbody>();
+        body.Mass = HullMass;
+        var hullShape = hull.AddComponent<ConvexHullCollider>();
+        hullShape.Points = Hull_Points();
+        hullShape.Friction = 0.4f;
+        hull.AddComponent<MeshFilter>().SharedMesh = Hull_Mesh(paint);
+        hull.AddComponent<MeshRenderer>().SharedMaterial = new Material("Hull_" + paint.Name) { Color = Color.White };
+        hull.AddComponent<Wheel_Control_CS>();
+        var aiming = hull.AddComponent<Aiming_Control_CS>();
+        aiming.useAutoLead = false;
+
+        // ---- running gear, generated from the builders' numbers
+        var gear = hull.AddChild("RunningGear", Vector3.Zero, RunningGear_Generator.GearFrame);
+        var roads = gear.AddChild("RoadWheels", new Vector3(-0.5f, 0f, -0.1f)).AddComponent<Create_RoadWheels_CS>();
+        roads.wheelMaterial = darkMat;
+        roads.susMaterial = steelMat;
+        var sprockets = gear.AddChild("SprocketWheels", new Vector3(-0.28f, 0f, 2.05f)).AddComponent<Create_SprocketWheels_CS>();
+        sprockets.wheelRadius = 0.38f;
+        sprockets.wheelMaterial = steelMat;
+        var idlers = gear.AddChild("IdlerWheels", new Vector3(-0.28f, 0f, -2.15f)).AddComponent<Create_SupportWheels_CS>();
+        idlers.num = 1;
+        idlers.wheelDistance = 2.9f;
+        idlers.wheelMesh = RunningGear_Generator.Wheel_Mesh(0.36f, 0.28f, "Idler");
+        idlers.wheelMaterial = darkMat;
+        var rollers = gear.AddChild("SupportWheels", new Vector3(0.14f, 0f, -0.1f)).AddComponent<Create_SupportWheels_CS>();
+        rollers.wheelDistance = 2.9f;
+        rollers.spacing = 1.4f;
+        rollers.wheelMesh = RunningGear_Generator.Wheel_Mesh(0.13f, 0.2f, "Roller");
+        rollers.wheelMaterial = steelMat;
+        var trackMat = Track_Material();
+        foreach (bool left in new[] { true, false })
+        {
+            var t = gear.AddChild(left ? "Track_L" : "Track_R").AddComponent<Create_Tracks_CS>();
+            t.isLeft = left;
+            t.width = 0.62f;
+            t.mat = trackMat;
+        }
+        var generated = RunningGear_Generator.Generate(gear, body);
+        var culling = hull.AddComponent<Culling_Control_CS>();
+        culling.leftScrollScript = generated.LeftScroll;
+        culling.rightScrollScript = generated.RightScroll;
+        culling.leftDeformScript = generated.LeftDeform;
+        culling.rightDeformScript = generated.RightDeform;
+
+        // ---- turret and gun
+        var turretBase = hull.AddChild("Turret_Base", new Vector3(0f, 0.45f, -0.25f));
+        var turret = turretBase.AddChild("Turret");
+        turret.AddComponent<MeshFilter>().SharedMesh = Turret_Mesh(paint);
+        turret.AddComponent<MeshRenderer>().SharedMaterial = new Material("Turret_" + paint.Name);
+        var turretShape = turret.AddComponent<ConvexHullCollider>();
+        turretShape.Points = Turret_Points();
+        var turretControl = turret.AddComponent<Turret_Control_CS>();
+        turretControl.destroyedPrefab = o.Effects?.TurretSmoke;
+
+        var cannonBase = turret.AddChild("Cannon_Base", new Vector3(0f, 0.32f, 1.0f));
+        var cannon = cannonBase.AddChild("Cannon");
+        cannon.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(0.62f, 0.42f, 0.36f));
+        cannon.AddComponent<MeshRenderer>().SharedMaterial = hullMat;
+        cannon.AddComponent<Cannon_Control_CS>();
+        cannon.AddComponent<Fire_Control_CS>();
+        var barrel = cannon.AddChild("Barrel");
+        barrel.AddComponent<MeshFilter>().SharedMesh = Barrel_Mesh();
+        barrel.AddComponent<MeshRenderer>().SharedMaterial = darkMat;
+        barrel.AddComponent<Barrel_Control_CS>();
+        var muzzle = barrel.AddChild("Muzzle", new Vector3(0f, 0f, 3.75f));
+        var spawn = muzzle.AddComponent<Fire_Spawn_CS>();
+        spawn.bulletPrefab = o.Effects?.Shell;
+        spawn.firePrefab = o.Effects?.MuzzleFlash;
+
+        // ---- the player's eyes
+        if (o.IsPlayer)
+        {
+            var pivot = hull.AddChild("Camera_Pivot", new Vector3(0f, 1.4f, 0f));
+            pivot.Transform.EulerAngles = new Vector3(0f, 90f, 12f); // behind the tank, a little above
+            var orbit = pivot.AddComponent<Camera_Rotate_CS>();
+            var camObject = pivot.AddChild("Main_Camera", new Vector3(12f, 0f, 0f), Euler.ToQuaternion(0f, -90f, 0f));
+            var orbitCamera = camObject.AddComponent<Camera>();
+            orbitCamera.FieldOfView = 55f;
+            camObject.AddComponent<AudioListener>();
+            camObject.AddComponent<Camera_Zoom_CS>();
+            orbit.mainCamera = orbitCamera;
+
+            var sight = cannon.AddChild("Gun_Camera", new Vector3(0.42f, 0.18f, 0.3f));
+            var sightCamera = sight.AddComponent<Camera>();
+            sightCamera.FieldOfView = 20f;
+            sightCamera.NearClip = 0.5f;
+            var gunCam = sight.AddComponent<GunCamera_Control_CS>();
+            gunCam.mainCamera = orbitCamera;
+            gunCam.gunCamera = sightCamera;
+        }
+
+        // ---- the engine's voice
+        hull.AddChild("Engine_Sound", new Vector3(0f, 0.2f, -1.6f));
+        return root;
+    }
+
+    // ------------------------------------------------------------------ shapes
+
+    // Side profile of the lower hull (z forward, y up), hull-local, front glacis sloped for ricochets.
+    private static readonly Vector2[] Profile =
+    [
+        new(2.45f, -0.42f), new(2.95f, 0.08f), new(2.55f, 0.42f), new(-2.6f, 0.42f), new(-2.85f, 0.05f), new(-2.55f, -0.42f),
+    ];
+
+    private const float LowerHalfWidth = 1.1f;
+
+    private static Vector3[] Hull_Points()
+    {
+        var pts = new List<Vector3>();
+        foreach (var p in Profile)
+        {
+            pts.Add(new Vector3(-LowerHalfWidth, p.Y, p.X));
+            pts.Add(new Vector3(LowerHalfWidth, p.Y, p.X));
+        }
+        return pts.ToArray();
+    }
+
+    /// <summary>A side outline (z, y) stood across the hull's width, centred on x = 0.</summary>
+    private static MeshPart Side_Extrusion(IReadOnlyList<Vector2> zy, float width, Color color, float y = 0f)
+    {
+        // Extrude stands (x, z) outlines up along y; this turns its (x, y, z) into (y − w/2, z, x).
+        var m = new Matrix4x4(0, 0, 1, 0, 1, 0, 0, 0, 0, 1, 0, 0, -width * 0.5f, y, 0, 1);
+        return new MeshPart(MeshBuilder.Extrude(zy, width), m, color);
+    }
+
+    private static Mesh Hull_Mesh(Palette.TankPaint paint)
+    {
+        var parts = new List<MeshPart>
+        {
+            Side_Extrusion(Profile, LowerHalfWidth * 2f, paint.Hull),
+            // Fenders over the tracks.
+            new(MeshBuilder.Box(new Vector3(3.5f, 0.06f, 5.3f)), Matrix4x4.CreateTranslation(0f, 0.2f, 0.05f), paint.Dark),
+            // Engine deck grille and a stowage box.
+            new(MeshBuilder.Box(new Vector3(1.4f, 0.06f, 1.3f)), Matrix4x4.CreateTranslation(0f, 0.45f, -1.8f), paint.Dark),
+            new(MeshBuilder.Box(new Vector3(0.5f, 0.3f, 1.0f)), Matrix4x4.CreateTranslation(1.35f, 0.36f, -1.6f), paint.Dark),
+            // Headlights and the driver's hatch.
+            new(MeshBuilder.Cylinder(0.12f, 0.16f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.75f, 0.25f, 2.78f), paint.Accent),
+            new(MeshBuilder.Cylinder(0.12f, 0.16f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(-0.75f, 0.25f, 2.78f), paint.Accent),
+            new(MeshBuilder.Cylinder(0.3f, 0.08f, 12), Matrix4x4.CreateTranslation(-0.55f, 0.46f, 1.7f), paint.Dark),
+        };
+        var mesh = MeshBuilder.Merge("Hull", parts);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // Top outline of the turret (x right, z forward) around its ring.
+    private static readonly Vector2[] TurretOutline =
+    [
+        new(-0.55f, 1.35f), new(0.55f, 1.35f), new(1.05f, 0.7f), new(1.1f, -0.6f), new(0.8f, -1.25f),
+        new(-0.8f, -1.25f), new(-1.1f, -0.6f), new(-1.05f, 0.7f),
+    ];
+
+    private static Vector3[] Turret_Points()
+    {
+        var pts = new List<Vector3>();
+        foreach (var p in TurretOutline)
+        {
+            pts.Add(new Vector3(p.X, 0f, p.Y));
+            pts.Add(new Vector3(p.X * 0.85f, 0.62f, p.Y * 0.88f));
+        }
+        return pts.ToArray();
+    }
+
+    private static Mesh Turret_Mesh(Palette.TankPaint paint)
+    {
+        var parts = new List<MeshPart>
+        {
+            new(MeshBuilder.Extrude(TurretOutline, 0.62f), Matrix4x4.Identity, paint.Hull),
+            // Commander's cupola, periscope and a rear bustle rack.
+            new(MeshBuilder.Cylinder(0.3f, 0.22f, 14), Matrix4x4.CreateTranslation(-0.45f, 0.72f, -0.35f), paint.Dark),
+            new(MeshBuilder.Box(new Vector3(0.18f, 0.14f, 0.24f)), Matrix4x4.CreateTranslation(0.45f, 0.69f, 0.4f), paint.Dark),
+            new(MeshBuilder.Box(new Vector3(1.7f, 0.3f, 0.35f)), Matrix4x4.CreateTranslation(0f, 0.3f, -1.38f), paint.Dark),
+            new(MeshBuilder.Cylinder(1.05f, 0.1f, 20), Matrix4x4.CreateTranslation(0f, -0.02f, 0f), paint.Dark),
+        };
+        var mesh = MeshBuilder.Merge("Turret", parts);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static Mesh Barrel_Mesh()
+    {
+        var alongZ = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        var parts = new List<MeshPart>
+        {
+            new(MeshBuilder.Cylinder(0.09f, 3.6f, 12), alongZ * Matrix4x4.CreateTranslation(0f, 0f, 1.9f)),
+            new(MeshBuilder.Cylinder(0.13f, 0.7f, 12), alongZ * Matrix4x4.CreateTranslation(0f, 0f, 0.45f)),
+            new(MeshBuilder.Cylinder(0.14f, 0.28f, 12), alongZ * Matrix4x4.CreateTranslation(0f, 0f, 3.62f)),
+        };
+        var mesh = MeshBuilder.Merge("Barrel", parts);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>The track material: a tread of eight links per texture tile, repeating along the belt.</summary>
+    private static Material Track_Material()
+    {
+        var tex = Texture.Generate("TrackTread", 256, 64, (x, y) =>
+        {
+            float u = x / 256f * 8f % 1f; // eight links across the tile
+            float v = y / 64f;
+            bool gap = u < 0.12f;
+            bool bar = u > 0.3f && u < 0.7f && (v < 0.22f || v > 0.78f || (v > 0.42f && v < 0.58f));
+            float shade = gap ? 0.09f : bar ? 0.34f : 0.22f;
+            shade += 0.03f * MathF.Sin(x * 1.7f + y * 0.9f);
+            return new Color(shade, shade * 0.97f, shade * 0.92f);
+        });
+        return new Material("Track") { Color = Color.White, MainTexture = tex };
+    }
+}
+
+/// <summary>The effects and shell a tank uses; levels build them once and share them.</summary>
+public sealed record TankEffects(Template? Shell, Template? MuzzleFlash, Template? Dying, Template? Destroyed, Template? TurretSmoke);
