@@ -35,4 +35,27 @@ internal static class Fixtures
     }
 
     public static void Frames(this World w, int n) => w.StepFrames(n, Frame);
+
+    /// <summary>The parts of an armed fixture tank.</summary>
+    public sealed record Gun(ID_Control_CS Id, Aiming_Control_CS Aiming, Turret_Control_CS Turret, Cannon_Control_CS Cannon,
+        Fire_Control_CS Fire, Fire_Spawn_CS Spawn, Barrel_Control_CS Barrel, Transform Hull);
+
+    /// <summary>A tank with a turret, cannon, barrel and muzzle on a hull; uncontrolled unless told otherwise.</summary>
+    public static Gun ArmedTank(World w, string name = "Tank", bool isPlayer = false, int relationship = 0, Vector3? at = null)
+    {
+        var id = Tank(w, name, isPlayer, relationship, at: at);
+        var hull = id.Transform.Find("MainBody")!;
+        var aiming = hull.Object.AddComponent<Aiming_Control_CS>();
+        var turretBase = new SceneObject("Turret_Base", hull);
+        turretBase.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var turret = new SceneObject("Turret", turretBase.Transform);
+        var cannonBase = new SceneObject("Cannon_Base", turret.Transform);
+        cannonBase.Transform.LocalPosition = new Vector3(0, 0.3f, 1f);
+        var cannon = new SceneObject("Cannon", cannonBase.Transform);
+        var barrel = new SceneObject("Barrel", cannon.Transform);
+        var muzzle = new SceneObject("Muzzle", barrel.Transform);
+        muzzle.Transform.LocalPosition = new Vector3(0, 0, 3);
+        return new Gun(id, aiming, turret.AddComponent<Turret_Control_CS>(), cannon.AddComponent<Cannon_Control_CS>(),
+            cannon.AddComponent<Fire_Control_CS>(), muzzle.AddComponent<Fire_Spawn_CS>(), barrel.AddComponent<Barrel_Control_CS>(), hull);
+    }
 }
