@@ -132,7 +132,7 @@ public sealed class HingeJoint : Component
         get
         {
             if (Registered) World.Physics.Flush();
-            return Limiter is null ? 0f : Limiter.Spin * Euler.Rad2Deg;
+            return Limiter is null ? 0f : -Limiter.Spin * Euler.Rad2Deg;
         }
     }
 

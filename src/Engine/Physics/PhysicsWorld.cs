@@ -837,6 +837,25 @@ public sealed partial class PhysicsWorld : WorldModule
         }
     }
 
+    /// <summary>A collider's layer changed: its contacts are tested afresh against the matrix.</summary>
+    protected internal override void LayerChanged(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider { Registered: true } c) continue;
+            var body = c.AttachedRigidbodyRaw?.Body ?? c.StaticBody;
+            if (body is null) continue;
+            foreach (var arbiter in body.Contacts)
+            {
+                arbiter.Body1.SetActivationState(true);
+                arbiter.Body2.SetActivationState(true);
+            }
+            body.ClearContactCache();
+            if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        }
+    }
+
     protected internal override void SceneUnloaded()
     {
         _pairsNow.Clear();
