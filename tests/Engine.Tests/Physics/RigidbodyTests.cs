@@ -157,9 +157,10 @@ public class RigidbodyTests
         Assert.Equal(5f, kinematic.Position.Y, 4);
         Assert.True(falling.Position.Y < 4f);
         // A kinematic body moves with its transform and shoves dynamic bodies out of its way.
-        kinematic.Transform.Position = new Vector3(6, falling.Position.Y, 0);
-        w.Steps(3);
-        Assert.True(MathF.Abs(falling.Position.X - 6f) > 0.5f, "the kinematic ball did not push the falling one");
+        kinematic.Transform.Position = new Vector3(5.5f, falling.Position.Y, 0);
+        w.Steps(10);
+        Assert.True(falling.Position.X > 6.1f, $"the kinematic ball did not push the falling one: x = {falling.Position.X}");
+        Assert.Equal(5.5f, kinematic.Position.X, 4);
     }
 
     [Fact]
