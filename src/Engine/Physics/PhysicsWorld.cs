@@ -1,0 +1,896 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Quillon.Orvane.Engine;
+
+/// <summary>
+/// The world's rigid-body simulation (on Jitter2): bodies, colliders, triggers, hinges, the layer collision
+/// matrix and the ray, sweep, line and overlap queries. Created on first use of <see cref="World.Physics"/>.
+/// Each physics step: pending changes and hand-moved transforms go to the simulation, it steps (with
+/// sub-steps), bodies drive their transforms, then collision and trigger callbacks run.
+/// Queries see bodies where the last step left them.
+/// </summary>
+public sealed partial class PhysicsWorld : WorldModule
+{
+    public const int AllLayers = -1;
+
+    /// <summary>The layer of triggers that game casts skip (their masks leave this bit out).</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Bodies from which the automatic threading steps on several threads.</summary>
+    public const int DefaultMultiThreadedFromBodies = 200;
+
+    // The engine's constraints are tuned for bodies of about this many kilograms; heavier joints get
+    // proportionally harder constraints, so a 15 t hull does not sag its 100 kg arms.
+    private const float JointReferenceMass = 3f;
+    private const float MaxSolverTorque = 1e9f;
+
+    internal readonly JWorld J;
+    private readonly uint[] _ignore = new uint[32];
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _staticColliders = new();
+    private readonly List<Collider> _childColliders = new();   // on a body from an object below it
+    private readonly List<HingeJoint> _joints = new();
+    private readonly List<Rigidbody> _pendingBodies = new();
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<HingeJoint> _pendingJoints = new();
+    private readonly List<Rigidbody> _forceBodies = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<RigidBodyShape> _scratchShapes = new();
+    private readonly Dictionary<ulong, Collider> _shapeColliders = new();
+    private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
+    private bool _dirty;
+    private int _nextColliderId = 1;
+    private bool _stepping;
+    private int _tunedSubSteps;
+
+    public PhysicsWorld(World world) : base(world)
+    {
+        J = new JWorld
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            SubstepCount = 4,
+            SolverIterations = (6, 4),
+        };
+        J.BroadPhaseFilter = new LayerFilter(this);
+        J.NarrowPhaseFilter = new ContactFilter(this);
+        J.PreSubStep += ApplyPendingForces;
+        InitQueries();
+    }
+
+    /// <summary>World gravity, m/s².</summary>
+    public Vector3 Gravity
+    {
+        get => J.Gravity;
+        set => J.Gravity = value;
+    }
+
+    /// <summary>Sub-steps per physics step; stiff joints (a heavy hull on sprung arms) need 3 or more.</summary>
+    public int SubSteps
+    {
+        get => J.SubstepCount;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "A physics step has at least one sub-step.");
+            J.SubstepCount = value;
+        }
+    }
+
+    /// <summary>Solver iterations when no body asks for more.</summary>
+    public int SolverIterations { get; set; } = 6;
+
+    public PhysicsThreading Threading { get; set; } = PhysicsThreading.Automatic;
+
+    /// <summary>With automatic threading: bodies from which stepping uses several threads.</summary>
+    public int MultiThreadedFromBodies { get; set; } = DefaultMultiThreadedFromBodies;
+
+    /// <summary>Rigid bodies in the simulation.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Whether the last step ran on several threads.</summary>
+    public bool LastStepMultiThreaded { get; private set; }
+
+    // ------------------------------------------------------------------ layer matrix
+
+    /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch (both ways). Triggers obey it too.</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (collide)
+        {
+            _ignore[a] &= ~(1u << b);
+            _ignore[b] &= ~(1u << a);
+        }
+        else
+        {
+            _ignore[a] |= 1u << b;
+            _ignore[b] |= 1u << a;
+        }
+    }
+
+    public bool GetLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (_ignore[a] & (1u << b)) == 0;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(name, layer, "Layers run from 0 to 31.");
+    }
+
+    internal bool LayersCollide(int a, int b) => (_ignore[a] & (1u << b)) == 0;
+
+    internal static bool InMask(int layer, int mask) => ((mask >> layer) & 1) != 0;
+
+    // ------------------------------------------------------------------ registration (components call these)
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Registered) return;
+        rb.Registered = true;
+        _bodies.Add(rb);
+        QueueBody(rb);
+        // Colliders at and below this object may move onto the new body (a turret thrown off its hull).
+        QueueSubtreeColliders(rb.Object);
+        foreach (var j in _joints) { if (j.ConnectedBody == rb || j.Object == rb.Object) QueueJoint(j); }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb.Registered) return;
+        rb.Registered = false;
+        _bodies.Remove(rb);
+        _forceBodies.Remove(rb);
+        rb.HasPendingForce = false;
+        foreach (var j in _joints) { if (j.Owner == rb || j.BuiltConnected == rb || j.ConnectedBody == rb) { Unbuild(j); QueueJoint(j); } }
+        var body = rb.Body;
+        if (body is not null)
+        {
+            rb.Velocity = body.Velocity; // kept for a body that comes back
+            rb.AngularVelocity = body.AngularVelocity;
+            rb.Body = null;
+            ForgetShapes(body);
+            J.Remove(body);
+        }
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.Colliders[i];
+            c.AttachedRigidbodyRaw = null;
+            c.Shapes.Clear();
+            _childColliders.Remove(c);
+            QueueCollider(c);
+        }
+        rb.Colliders.Clear();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        if (c.Id == 0) c.Id = _nextColliderId++;
+        QueueCollider(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        Detach(c);
+        ForgetTriggerPairs(c);
+    }
+
+    internal void MarkColliderDirty(Collider c, bool geometry)
+    {
+        c.GeometryDirty |= geometry;
+        QueueCollider(c);
+    }
+
+    internal void MarkShapesDirty(Rigidbody rb) => QueueBody(rb, shapes: true);
+
+    internal void AddJoint(HingeJoint j)
+    {
+        if (j.Registered) return;
+        j.Registered = true;
+        _joints.Add(j);
+        QueueJoint(j);
+    }
+
+    internal void RemoveJoint(HingeJoint j)
+    {
+        if (!j.Registered) return;
+        j.Registered = false;
+        _joints.Remove(j);
+        _pendingJoints.Remove(j);
+        j.Pending = false;
+        Unbuild(j);
+    }
+
+    internal void MarkJointDirty(HingeJoint j)
+    {
+        Unbuild(j);
+        QueueJoint(j);
+    }
+
+    internal void QueueForce(Rigidbody rb)
+    {
+        if (!rb.Registered) return;
+        if (!_forceBodies.Contains(rb)) _forceBodies.Add(rb);
+        rb.WakeUp();
+    }
+
+    private void QueueBody(Rigidbody rb, bool shapes = false)
+    {
+        rb.ShapesDirty |= shapes;
+        _dirty = true;
+        if (rb.Pending) return;
+        rb.Pending = true;
+        _pendingBodies.Add(rb);
+    }
+
+    private void QueueCollider(Collider c)
+    {
+        _dirty = true;
+        if (c.Pending) return;
+        c.Pending = true;
+        _pendingColliders.Add(c);
+    }
+
+    private void QueueJoint(HingeJoint j)
+    {
+        _dirty = true;
+        if (j.Pending) return;
+        j.Pending = true;
+        _pendingJoints.Add(j);
+    }
+
+    private void QueueSubtreeColliders(SceneObject o)
+    {
+        _scratchColliders.Clear();
+        o.GetComponentsInChildren(_scratchColliders, includeInactive: false);
+        foreach (var c in _scratchColliders) { if (c.Registered) QueueCollider(c); }
+        _scratchColliders.Clear();
+    }
+
+    // ------------------------------------------------------------------ building the simulation
+
+    /// <summary>Brings new, changed and removed bodies, colliders and hinges into the simulation.</summary>
+    internal void Flush()
+    {
+        if (!_dirty || _stepping) return;
+        _dirty = false;
+        for (int guard = 0; guard < 8 && (_pendingBodies.Count > 0 || _pendingColliders.Count > 0); guard++)
+        {
+            for (int i = 0; i < _pendingBodies.Count; i++)
+            {
+                var rb = _pendingBodies[i];
+                if (rb.Registered && rb.Body is null) CreateBody(rb);
+            }
+            for (int i = 0; i < _pendingColliders.Count; i++)
+            {
+                var c = _pendingColliders[i];
+                c.Pending = false;
+                Resolve(c);
+            }
+            _pendingColliders.Clear();
+            for (int i = 0; i < _pendingBodies.Count; i++)
+            {
+                var rb = _pendingBodies[i];
+                rb.Pending = false;
+                if (rb.Registered && rb.Body is not null && rb.ShapesDirty) RebuildShapes(rb);
+            }
+            _pendingBodies.Clear();
+        }
+        if (_pendingJoints.Count > 0)
+        {
+            for (int i = _pendingJoints.Count - 1; i >= 0; i--)
+            {
+                var j = _pendingJoints[i];
+                if (!j.Registered) { j.Pending = false; _pendingJoints.RemoveAt(i); continue; }
+                if (TryBuild(j)) { j.Pending = false; _pendingJoints.RemoveAt(i); }
+            }
+            // Hinges still waiting for their bodies are retried after the next change.
+        }
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var body = J.CreateRigidBody();
+        body.Tag = rb;
+        body.DeactivationThreshold = (0.05f, 0.05f);
+        body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
+        rb.Body = body;
+        rb.CenterOfMassLocal = Vector3.Zero;
+        body.Position = rb.Transform.Position;
+        body.Orientation = rb.Transform.Rotation;
+        rb.SeenPoseStamp = rb.Transform.PoseStamp;
+        rb.WrittenWorldStamp = -1;
+        rb.ApplySettings();
+        rb.ShapesDirty = true;
+    }
+
+    /// <summary>Finds the body a collider rides on (its own or the nearest above), or makes it static.</summary>
+    private void Resolve(Collider c)
+    {
+        if (!c.Registered) { Detach(c); return; }
+        var rb = FindBody(c.Object);
+        bool same = rb == c.AttachedRigidbodyRaw && (rb is not null ? rb.Colliders.Contains(c) : c.StaticBody is not null);
+        if (same && !c.GeometryDirty) return;
+        c.GeometryDirty = false;
+        if (same && rb is not null) { QueueBody(rb, shapes: true); return; }
+        Detach(c);
+        if (rb is not null)
+        {
+            if (c is MeshCollider)
+            {
+                World.Log.Error($"The mesh collider on '{c.Name}' is under the rigid body on '{rb.Name}': mesh colliders are static only; it is left out.");
+                return;
+            }
+            c.AttachedRigidbodyRaw = rb;
+            rb.Colliders.Add(c);
+            if (c.Object != rb.Object) _childColliders.Add(c);
+            QueueBody(rb, shapes: true);
+        }
+        else
+        {
+            BuildStatic(c);
+        }
+    }
+
+    private static Rigidbody? FindBody(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody { Registered: true } rb) return rb;
+            }
+        }
+        return null;
+    }
+
+    private void Detach(Collider c)
+    {
+        var rb = c.AttachedRigidbodyRaw;
+        if (rb is not null)
+        {
+            rb.Colliders.Remove(c);
+            _childColliders.Remove(c);
+            c.AttachedRigidbodyRaw = null;
+            if (rb.Registered && rb.Body is not null)
+            {
+                foreach (var s in c.Shapes)
+                {
+                    _shapeColliders.Remove(s.ShapeId);
+                    rb.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                }
+                QueueBody(rb, shapes: true);
+            }
+            c.Shapes.Clear();
+        }
+        if (c.StaticBody is not null)
+        {
+            ForgetShapes(c.StaticBody);
+            J.Remove(c.StaticBody);
+            c.StaticBody = null;
+            _staticColliders.Remove(c);
+            c.Shapes.Clear();
+        }
+    }
+
+    private void ForgetShapes(JBody body)
+    {
+        foreach (var s in body.Shapes) _shapeColliders.Remove(s.ShapeId);
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.Transform;
+        var body = J.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        float scale = c.WorldScale;
+        c.ShapeScale = scale;
+        try
+        {
+            if (c is MeshCollider mesh)
+            {
+                _scratchShapes.Clear();
+                mesh.CreateTriangles(scale, _scratchShapes);
+                c.Shapes.AddRange(_scratchShapes);
+                _scratchShapes.Clear();
+            }
+            else
+            {
+                c.Shapes.Add(new ColliderShape(c, c.CreateShape(scale), c.Center * scale, JMatrix.Identity));
+            }
+            body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            World.Log.Error($"The collider on '{c.Name}' could not be built: {e.Message}");
+            c.Shapes.Clear();
+            J.Remove(body);
+            return;
+        }
+        foreach (var s in c.Shapes) _shapeColliders[s.ShapeId] = c;
+        c.StaticBody = body;
+        c.SeenWorldStamp = t.WorldStamp;
+        _staticColliders.Add(c);
+    }
+
+    /// <summary>Rebuilds a body's shapes, centre of mass and inertia from its colliders; the object stays put.</summary>
+    private void RebuildShapes(Rigidbody rb)
+    {
+        rb.ShapesDirty = false;
+        var body = rb.Body!;
+        var rot = (Quaternion)body.Orientation;
+        var objectPos = (Vector3)body.Position - Vector3.Transform(rb.CenterOfMassLocal, rot);
+        var bodyT = rb.Transform;
+        var invBodyRot = Quaternion.Inverse(bodyT.Rotation);
+
+        foreach (var s in body.Shapes) _shapeColliders.Remove(s.ShapeId);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        // Raw shapes and where they sit in the body's frame; the centre of mass of the solid ones.
+        float volume = 0f;
+        var weighted = Vector3.Zero;
+        _scratchShapes.Clear();
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.Colliders[i];
+            c.Shapes.Clear();
+            RigidBodyShape raw;
+            try
+            {
+                c.ShapeScale = c.WorldScale;
+                raw = c.CreateShape(c.ShapeScale);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                World.Log.Error($"The collider on '{c.Name}' could not be built: {e.Message}");
+                rb.Colliders.RemoveAt(i);
+                _childColliders.Remove(c);
+                c.AttachedRigidbodyRaw = null;
+                continue;
+            }
+            RelativePose(c, bodyT, invBodyRot, out c.RelativePosition, out c.RelativeRotation);
+            _scratchShapes.Add(raw);
+        }
+        // _scratchShapes runs backwards through the colliders; pair them up again.
+        _scratchShapes.Reverse();
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            if (c.IsTrigger) continue;
+            _scratchShapes[i].CalculateMassInertia(out _, out var com, out float m);
+            var centre = c.RelativePosition + Vector3.Transform(com, c.RelativeRotation);
+            volume += m;
+            weighted += centre * m;
+        }
+        var centerOfMass = volume > 0f ? weighted / volume : Vector3.Zero;
+        rb.CenterOfMassLocal = centerOfMass;
+
+        var inertia = JSymmetricMatrix.Zero;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            var shape = new ColliderShape(c, _scratchShapes[i], c.RelativePosition - centerOfMass, JMatrix.CreateFromQuaternion(c.RelativeRotation));
+            c.Shapes.Add(shape);
+            if (c.IsTrigger) continue;
+            shape.CalculateMassInertia(out var shapeInertia, out _, out _);
+            inertia += shapeInertia;
+        }
+        _scratchShapes.Clear();
+        foreach (var c in rb.Colliders)
+        {
+            foreach (var s in c.Shapes)
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                _shapeColliders[s.ShapeId] = c;
+            }
+        }
+
+        float mass = rb.Mass;
+        if (volume > 0f && JSymmetricMatrix.Inverse(in inertia, out _))
+        {
+            inertia = JSymmetricMatrix.Multiply(in inertia, mass / volume);
+        }
+        else
+        {
+            // No solid collider: a small ball's inertia keeps the body well behaved.
+            inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass);
+        }
+        body.SetMassInertia(in inertia, mass);
+        body.Position = objectPos + Vector3.Transform(centerOfMass, rot);
+        rb.ApplyMotionAxes();
+        rb.WakeUp();
+    }
+
+    /// <summary>The collider's shape origin and rotation in the body's frame, world units.</summary>
+    private static void RelativePose(Collider c, Transform bodyT, Quaternion invBodyRot, out Vector3 position, out Quaternion rotation)
+    {
+        var ct = c.Transform;
+        if (ct == bodyT)
+        {
+            position = c.Center * c.WorldScale;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        var worldCentre = ct.TransformPoint(c.Center);
+        position = Vector3.Transform(worldCentre - bodyT.Position, invBodyRot);
+        rotation = Quaternion.Normalize(invBodyRot * ct.Rotation);
+    }
+
+    // ------------------------------------------------------------------ hinges
+
+    private bool TryBuild(HingeJoint j)
+    {
+        if (j.IsBuilt) return true;
+        var owner = j.Object.GetComponent<Rigidbody>();
+        if (owner is null || !owner.Registered || owner.Body is null)
+        {
+            if (owner is null) World.Log.Error($"The hinge joint on '{j.Name}' needs a rigid body on its own object.");
+            return owner is null; // without a body on its object it never builds; stop retrying
+        }
+        var connected = j.ConnectedBody;
+        if (connected is not null && (!connected.Exists || !connected.Registered || connected.Body is null)) return false;
+        if (connected == owner)
+        {
+            World.Log.Error($"The hinge joint on '{j.Name}' is connected to its own body.");
+            return true;
+        }
+
+        var b1 = owner.Body;
+        var b2 = connected?.Body ?? J.NullBody;
+        var t = j.Transform;
+        var anchor = t.TransformPoint(j.Anchor);
+        var axis = Vector3.Normalize(t.TransformDirection(j.Axis));
+        float lighter = connected is null ? owner.Mass : MathF.Min(owner.Mass, connected.Mass);
+        float soft = Math.Clamp(JointReferenceMass / lighter, 0.01f, 1f);
+
+        j.Owner = owner;
+        j.BuiltConnected = connected;
+        j.Socket = J.CreateConstraint<BallSocket>(b1, b2);
+        j.Socket.Initialize(anchor);
+        j.Socket.Softness = Constraint.DefaultLinearSoftness * soft;
+        j.AngleConstraint = J.CreateConstraint<HingeAngle>(b1, b2);
+        // The engine measures body 2 against body 1; our angles are this body's against the other.
+        var limit = j.UseLimits ? AngularLimit.FromDegree(-j.Limits.Max, -j.Limits.Min) : AngularLimit.Full;
+        j.AngleConstraint.Initialize(axis, limit);
+        j.AngleConstraint.Softness = Constraint.DefaultAngularSoftness * soft;
+        j.AngleConstraint.LimitSoftness = Constraint.DefaultAngularLimitSoftness * soft;
+        if (j.UseSpring)
+        {
+            j.Servo = J.CreateConstraint<TwistServo>(b1, b2);
+            j.Servo.Initialize(axis);
+        }
+        if (j.UseMotor)
+        {
+            j.MotorConstraint = J.CreateConstraint<AngularMotor>(b1, b2);
+            j.MotorConstraint.Initialize(axis);
+        }
+        j.Limiter = J.CreateConstraint<SpinLimit>(b1, b2);
+        j.Limiter.Initialize(axis, MaxSolverTorque);
+        j.ParametersDirty = true;
+        j.TunedStep = 0f;
+
+        owner.OwnHinges.Add(j);
+        if (connected is not null)
+        {
+            owner.JointedTo.Add(connected);
+            connected.JointedTo.Add(owner);
+        }
+        owner.ApplyMotionAxes();
+        b1.SetActivationState(true);
+        return true;
+    }
+
+    private void Unbuild(HingeJoint j)
+    {
+        if (!j.IsBuilt) return;
+        RemoveConstraint(j.Socket);
+        RemoveConstraint(j.AngleConstraint);
+        RemoveConstraint(j.Servo);
+        RemoveConstraint(j.MotorConstraint);
+        RemoveConstraint(j.Limiter);
+        j.Socket = null;
+        j.AngleConstraint = null;
+        j.Servo = null;
+        j.MotorConstraint = null;
+        j.Limiter = null;
+        var owner = j.Owner;
+        var connected = j.BuiltConnected;
+        if (owner is not null)
+        {
+            owner.OwnHinges.Remove(j);
+            if (connected is not null)
+            {
+                owner.JointedTo.Remove(connected);
+                connected.JointedTo.Remove(owner);
+            }
+            owner.ApplyMotionAxes();
+        }
+        j.Owner = null;
+        j.BuiltConnected = null;
+    }
+
+    private void RemoveConstraint(Constraint? c)
+    {
+        if (c is not null && c.IsValid) J.Remove(c);
+    }
+
+    /// <summary>Springs and motors are tuned to the step length; limiters follow their bodies' ceilings.</summary>
+    private void TuneJoints(float dt)
+    {
+        bool retuneAll = _tunedSubSteps != J.SubstepCount;
+        _tunedSubSteps = J.SubstepCount;
+        float h = dt / J.SubstepCount;
+        foreach (var j in _joints)
+        {
+            if (!j.IsBuilt) continue;
+            var owner = j.Owner!;
+            float ceiling = owner.SpinCeiling;
+            j.Limiter!.Ceiling = ceiling >= 1e6f ? float.PositiveInfinity : ceiling;
+            if (!j.ParametersDirty && j.TunedStep == dt && !retuneAll) continue;
+            j.ParametersDirty = false;
+            j.TunedStep = dt;
+            if (j.Servo is { } servo)
+            {
+                var s = j.Spring;
+                float den = s.Damper + h * s.Spring;
+                if (den > 0f)
+                {
+                    // A spring of stiffness k and damping c as a soft constraint of this step and sub-step.
+                    servo.IsEnabled = true;
+                    servo.Softness = 1f / den;
+                    servo.Bias = dt * s.Spring / den;
+                    servo.MaximumTorque = MaxSolverTorque;
+                    servo.TargetAngle = JAngle.FromDegree(-s.TargetPosition);
+                }
+                else
+                {
+                    servo.IsEnabled = false;
+                }
+            }
+            if (j.MotorConstraint is { } motor)
+            {
+                motor.TargetVelocity = -j.Motor.TargetVelocity * Euler.Deg2Rad;
+                motor.MaximumTorque = j.Motor.Force;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ the step
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        Flush();
+        SyncFromTransforms(dt);
+        Flush();
+        TuneJoints(dt);
+
+        int iterations = SolverIterations;
+        foreach (var rb in _bodies) { if (rb.SolverIterations > iterations) iterations = rb.SolverIterations; }
+        if (J.SolverIterations.solver != iterations) J.SolverIterations = (iterations, J.SolverIterations.relaxation);
+
+        bool multi = Threading switch
+        {
+            PhysicsThreading.SingleThreaded => false,
+            PhysicsThreading.MultiThreaded => true,
+            _ => _bodies.Count >= MultiThreadedFromBodies,
+        };
+        LastStepMultiThreaded = multi;
+        _stepping = true;
+        try
+        {
+            J.Step(dt, multi);
+        }
+        finally
+        {
+            _stepping = false;
+            foreach (var rb in _forceBodies)
+            {
+                rb.PendingForce = Vector3.Zero;
+                rb.PendingTorque = Vector3.Zero;
+                rb.HasPendingForce = false;
+            }
+            _forceBodies.Clear();
+        }
+
+        LimitFreeSpins();
+        WriteTransforms();
+        UpdateTriggers();
+        DeliverContacts();
+        DeliverTriggers();
+    }
+
+    /// <summary>Hand-moved bodies teleport; static colliders follow their objects; child colliders their parts.</summary>
+    private void SyncFromTransforms(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body is null) continue;
+            rb.ApplyDamping(dt);
+            var t = rb.Transform;
+            if (t.PoseStamp != rb.SeenPoseStamp)
+            {
+                rb.SeenPoseStamp = t.PoseStamp;
+                var rot = t.Rotation;
+                body.Orientation = rot;
+                body.Position = t.Position + Vector3.Transform(rb.CenterOfMassLocal, rot);
+                rb.WrittenWorldStamp = -1;
+                rb.WakeUp();
+            }
+        }
+        for (int i = _staticColliders.Count - 1; i >= 0; i--)
+        {
+            var c = _staticColliders[i];
+            var t = c.Transform;
+            if (t.WorldStamp == c.SeenWorldStamp) continue;
+            c.SeenWorldStamp = t.WorldStamp;
+            if (FindBody(c.Object) is not null || MathF.Abs(c.WorldScale - c.ShapeScale) > 1e-6f)
+            {
+                c.GeometryDirty = true;
+                QueueCollider(c);
+                continue;
+            }
+            var body = c.StaticBody!;
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+        }
+        for (int i = _childColliders.Count - 1; i >= 0; i--)
+        {
+            var c = _childColliders[i];
+            var rb = c.AttachedRigidbodyRaw!;
+            if (FindBody(c.Object) != rb) { QueueCollider(c); continue; }
+            var bodyT = rb.Transform;
+            RelativePose(c, bodyT, Quaternion.Inverse(bodyT.Rotation), out var pos, out var rot);
+            if (Vector3.DistanceSquared(pos, c.RelativePosition) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, c.RelativeRotation)) > 1f - 1e-9f) continue;
+            c.RelativePosition = pos;
+            c.RelativeRotation = rot;
+            foreach (var s in c.Shapes)
+            {
+                if (s is not ColliderShape shape) continue;
+                shape.Translation = pos - rb.CenterOfMassLocal;
+                shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+            }
+            rb.WakeUp();
+        }
+    }
+
+    /// <summary>Continuous forces act across the sub-steps of this step, as gravity does.</summary>
+    private void ApplyPendingForces(TimeStep step)
+    {
+        float h = step.SubstepDt;
+        foreach (var rb in _forceBodies)
+        {
+            var body = rb.Body;
+            if (body is null || !body.IsActive || body.MotionType != MotionType.Dynamic) continue;
+            ref var data = ref body.Data;
+            JVector f = rb.PendingForce;
+            JVector tq = rb.PendingTorque;
+            data.Velocity += JVector.Multiply(f, data.InverseMassVector) * h;
+            data.AngularVelocity += JVector.Transform(tq, data.InverseInertiaWorld) * h;
+        }
+    }
+
+    /// <summary>The angular speed ceiling of bodies that no hinge of their own limits.</summary>
+    private void LimitFreeSpins()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body is null || rb.OwnHinges.Count > 0 || !body.IsActive) continue;
+            float max = rb.MaxAngularVelocity;
+            JVector w = body.AngularVelocity;
+            float len2 = w.LengthSquared();
+            if (len2 > max * max) body.AngularVelocity = max > 0f ? w * (max / MathF.Sqrt(len2)) : JVector.Zero;
+        }
+    }
+
+    /// <summary>Bodies drive their objects, parents first so that children land where their bodies are.</summary>
+    private void WriteTransforms()
+    {
+        foreach (var rb in _bodies)
+        {
+            int depth = 0;
+            for (var p = rb.Transform.Parent; p is not null; p = p.Parent) depth++;
+            rb.Depth = depth;
+        }
+        // Insertion sort: the order hardly changes from step to step.
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var item = _bodies[i];
+            int k = i - 1;
+            while (k >= 0 && _bodies[k].Depth > item.Depth)
+            {
+                _bodies[k + 1] = _bodies[k];
+                k--;
+            }
+            _bodies[k + 1] = item;
+        }
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body is null) continue;
+            var t = rb.Transform;
+            if (!body.IsActive && t.WorldStamp == rb.WrittenWorldStamp) continue;
+            var rot = (Quaternion)body.Orientation;
+            var pos = (Vector3)body.Position - Vector3.Transform(rb.CenterOfMassLocal, rot);
+            t.SetWorldPoseFromSimulation(pos, rot);
+            rb.WrittenWorldStamp = t.WorldStamp;
+        }
+    }
+
+    /// <summary>A collider's layer changed: its contacts are tested afresh against the matrix.</summary>
+    protected internal override void LayerChanged(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider { Registered: true } c) continue;
+            var body = c.AttachedRigidbodyRaw?.Body ?? c.StaticBody;
+            if (body is null) continue;
+            foreach (var arbiter in body.Contacts)
+            {
+                arbiter.Body1.SetActivationState(true);
+                arbiter.Body2.SetActivationState(true);
+            }
+            body.ClearContactCache();
+            if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        }
+    }
+
+    protected internal override void SceneUnloaded()
+    {
+        _pairsNow.Clear();
+        _pairsPrev.Clear();
+        _contacts.Clear();
+    }
+
+    // ------------------------------------------------------------------ filters (run on worker threads)
+
+    private sealed class LayerFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = ColliderShape.Of(proxyA);
+            var b = ColliderShape.Of(proxyB);
+            if (a is null || b is null) return true;
+            if (!physics.LayersCollide(a.Object.Layer, b.Object.Layer)) return false;
+            var ra = a.AttachedRigidbodyRaw;
+            var rb = b.AttachedRigidbodyRaw;
+            return ra is null || rb is null || !ra.IsJointedTo(rb);
+        }
+    }
+
+    private sealed class ContactFilter(PhysicsWorld physics) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = ColliderShape.Of(shapeA);
+            var b = ColliderShape.Of(shapeB);
+            if (a is not null && b is not null && (a.IsTrigger || b.IsTrigger))
+            {
+                physics.RecordTriggerPair(a, b);
+                return false;
+            }
+            return physics._edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}
