@@ -28,7 +28,9 @@ internal static class Fixtures
         id.isPlayer = isPlayer;
         id.relationship = relationship;
         var hull = new SceneObject("MainBody", root.Transform);
-        hull.AddComponent<Rigidbody>().Mass = 15000f;
+        var body = hull.AddComponent<Rigidbody>();
+        body.Mass = 15000f;
+        body.UseGravity = false; // fixture tanks float where they are put
         hull.AddComponent<Wheel_Control_CS>();
         if (withAI) new SceneObject("AI_Core", hull.Transform).AddComponent<AI_Control_CS>();
         return id;

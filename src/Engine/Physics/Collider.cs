@@ -116,9 +116,9 @@ public abstract class Collider : Component
         return value;
     }
 
-    protected internal override void OnEnabled() => World.Physics.AddCollider(this);
+    protected override void OnEnabled() => World.Physics.AddCollider(this);
 
-    protected internal override void OnDisabled() => World.Physics.RemoveCollider(this);
+    protected override void OnDisabled() => World.Physics.RemoveCollider(this);
 }
 
 /// <summary>A ball of <see cref="Radius"/> metres.</summary>

@@ -151,7 +151,7 @@ public sealed class HingeJoint : Component
 
     internal JBody Body1 => Owner!.Body!;
 
-    protected internal override void OnEnabled() => World.Physics.AddJoint(this);
+    protected override void OnEnabled() => World.Physics.AddJoint(this);
 
-    protected internal override void OnDisabled() => World.Physics.RemoveJoint(this);
+    protected override void OnDisabled() => World.Physics.RemoveJoint(this);
 }

@@ -361,7 +361,7 @@ public sealed class Rigidbody : Component
         return false;
     }
 
-    protected internal override void OnEnabled() => World.Physics.AddBody(this);
+    protected override void OnEnabled() => World.Physics.AddBody(this);
 
-    protected internal override void OnDisabled() => World.Physics.RemoveBody(this);
+    protected override void OnDisabled() => World.Physics.RemoveBody(this);
 }

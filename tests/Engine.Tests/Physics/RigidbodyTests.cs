@@ -93,7 +93,7 @@ public class RigidbodyTests
         public Rigidbody Body = null!;
         public Vector3 Force;
         public ForceMode Mode = ForceMode.Force;
-        protected internal override void PhysicsStep()
+        protected override void PhysicsStep()
         {
             Body.AddForce(Force, Mode);
         }

@@ -137,10 +137,13 @@ public class DurabilityTests
     {
         var s = Tank();
         s.Damage.killHight = -10f;
-        s.Id.bodyTransform.Position = new Vector3(0, -10f, 0);
+        // A plain object stands in for the hull so the height is exactly what was set.
+        var probe = new SceneObject("Probe", s.Id.Transform).Transform;
+        s.Damage.bodyTransform = probe;
+        probe.Position = new Vector3(0, -10f, 0);
         s.W.Frames(1);
         Assert.False(s.Damage.isDead);
-        s.Id.bodyTransform.Position = new Vector3(0, -10.01f, 0);
+        probe.Position = new Vector3(0, -10.01f, 0);
         s.W.Frames(1);
         Assert.True(s.Damage.isDead);
         Assert.True(s.Damage.isInvincible);
