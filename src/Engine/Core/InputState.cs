@@ -160,6 +160,12 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Applies presses and releases fed during this frame's input stage, so they count in this same frame.</summary>
+    internal void ApplyButtonsNow()
+    {
+        foreach (var b in _buttons.Values) Apply(b, _frame);
+    }
+
     private static int IndexOfFinger(List<Touch> list, int id)
     {
         for (int i = 0; i < list.Count; i++)

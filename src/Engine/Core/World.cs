@@ -109,6 +109,7 @@ public sealed partial class World
         t.DeltaTime = scaled;
         t.TimeAsDouble += scaled;
         Input.BeginFrame(t.FrameCount);
+        foreach (var m in _modules) m.InputPolled();
 
         // 2. Start what was created since the last frame.
         RunStarts();
@@ -656,6 +657,9 @@ public abstract class WorldModule
     protected WorldModule(World world) => World = world;
 
     public World World { get; }
+
+    /// <summary>Right after the frame's input is applied, before anything starts or updates: on-screen controls press their buttons here.</summary>
+    protected internal virtual void InputPolled() { }
 
     /// <summary>After the components' physics-step work: step the simulation and report contacts.</summary>
     protected internal virtual void PhysicsStep(float dt) { }

@@ -1,0 +1,68 @@
+namespace Quillon.Orvane.Engine;
+
+/// <summary>A clip layered over a source's own sound; heard at the source's volume times its scale.</summary>
+public sealed class OneShot
+{
+    internal OneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
+        Source = source;
+        Clip = clip;
+        VolumeScale = volumeScale;
+    }
+
+    public AudioSource Source { get; }
+
+    public AudioClip Clip { get; }
+
+    public float VolumeScale { get; }
+
+    public float Time { get; internal set; }
+
+    /// <summary>The sound device has started it.</summary>
+    internal bool Started;
+}
+
+/// <summary>The world's sound: every source, the mixer, and the master volume, which outlive scene changes.</summary>
+public sealed class AudioModule : WorldModule
+{
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<OneShot> _oneShots = new();
+    private float _master = 1f;
+
+    public AudioModule(World world) : base(world) { }
+
+    public AudioMixer Mixer { get; } = new();
+
+    /// <summary>The listener's overall volume, 0–1; kept across scene loads.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = float.IsNaN(value) ? 0f : Mathx.Clamp01(value);
+    }
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    public IReadOnlyList<OneShot> OneShots => _oneShots;
+
+    internal void Add(AudioSource s) => _sources.Add(s);
+
+    internal void Remove(AudioSource s)
+    {
+        _sources.Remove(s);
+        _oneShots.RemoveAll(o => ReferenceEquals(o.Source, s));
+    }
+
+    internal void AddOneShot(AudioSource s, AudioClip clip, float scale) => _oneShots.Add(new OneShot(s, clip, Mathx.Clamp01(scale)));
+
+    protected internal override void LateFrame()
+    {
+        float dt = World.Time.UnscaledDeltaTime;
+        foreach (var s in _sources) s.Advance(dt);
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var o = _oneShots[i];
+            o.Time += dt * MathF.Abs(o.Source.Pitch);
+            if (o.Time >= o.Clip.Length || !o.Source.IsLive) _oneShots.RemoveAt(i);
+        }
+    }
+}

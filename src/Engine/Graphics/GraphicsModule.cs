@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Quillon.Orvane.Engine;
+
+/// <summary>The scene's sky, ambient light and fog. Each scene starts from the defaults.</summary>
+public sealed class RenderEnvironment
+{
+    public Color SkyTopColor { get; set; } = new(0.38f, 0.58f, 0.86f);
+
+    public Color SkyHorizonColor { get; set; } = new(0.80f, 0.86f, 0.90f);
+
+    /// <summary>Light that reaches every surface, whatever the sun does.</summary>
+    public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
+
+    public bool FogEnabled { get; set; } = true;
+
+    public Color FogColor { get; set; } = new(0.78f, 0.84f, 0.89f);
+
+    /// <summary>Distance from the camera where fog begins, metres.</summary>
+    public float FogStart { get; set; } = 60f;
+
+    /// <summary>Distance where fog hides everything, metres.</summary>
+    public float FogEnd { get; set; } = 300f;
+}
+
+/// <summary>Lines and points the window draws over the 3D view while <see cref="Enabled"/>; cleared every frame.</summary>
+public sealed class DebugDraw
+{
+    public readonly record struct Line(Vector3 From, Vector3 To, Color Color);
+
+    public readonly record struct Point(Vector3 Position, float Size, Color Color);
+
+    private readonly List<Line> _lines = new();
+    private readonly List<Point> _points = new();
+
+    /// <summary>Producers add only while this is on, so a hidden debug view costs nothing.</summary>
+    public bool Enabled { get; set; }
+
+    public IReadOnlyList<Line> Lines => _lines;
+
+    public IReadOnlyList<Point> Points => _points;
+
+    public void AddLine(Vector3 from, Vector3 to, Color color)
+    {
+        if (Enabled) _lines.Add(new Line(from, to, color));
+    }
+
+    public void AddPoint(Vector3 position, float size, Color color)
+    {
+        if (Enabled) _points.Add(new Point(position, size, color));
+    }
+
+    internal void Clear()
+    {
+        _lines.Clear();
+        _points.Clear();
+    }
+}
+
+/// <summary>
+/// Cameras, renderers and lights of the world. After each frame's late updates it works out which
+/// renderers any enabled camera sees and tells their objects when that changes, with or without a window.
+/// </summary>
+public sealed class GraphicsModule : WorldModule
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<DirectionalLight> _lights = new();
+    private Frustum[] _frusta = new Frustum[4];
+
+    private static readonly Action<IVisibilityHandler> BecameVisible = static h => h.OnBecameVisible();
+    private static readonly Action<IVisibilityHandler> BecameInvisible = static h => h.OnBecameInvisible();
+
+    public GraphicsModule(World world) : base(world) { }
+
+    public RenderEnvironment Environment { get; private set; } = new();
+
+    /// <summary>Lines and points for the debug view (navigation grids, paths).</summary>
+    public DebugDraw Debug { get; } = new();
+
+    /// <summary>Compatibility name for the debug hook: the same object as <see cref="Debug"/>.</summary>
+    public DebugDraw DebugLines => Debug;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>The first enabled camera on an active object tagged "MainCamera", in scene order; null when none.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (!c.IsLive || !c.Object.CompareTag(Camera.MainCameraTag)) continue;
+                if (best is null || SceneOrder.Compare(c.Transform, best.Transform) < 0) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The first live directional light, or null (the window then uses a default sun).</summary>
+    public DirectionalLight? Sun
+    {
+        get
+        {
+            foreach (var l in _lights)
+            {
+                if (l.IsLive) return l;
+            }
+            return null;
+        }
+    }
+
+    internal void Add(Camera c) => _cameras.Add(c);
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(DirectionalLight l) => _lights.Add(l);
+
+    internal void Remove(DirectionalLight l) => _lights.Remove(l);
+
+    internal void Add(MeshRenderer r)
+    {
+        r.RegistryIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r)) return;
+        int last = _renderers.Count - 1;
+        _renderers[i] = _renderers[last];
+        _renderers[i].RegistryIndex = i;
+        _renderers.RemoveAt(last);
+        r.RegistryIndex = -1;
+    }
+
+    /// <summary>Drawn this frame: live, with a mesh, inside the view of a live camera.</summary>
+    public static bool IsDrawable(MeshRenderer r) => r.IsLive && r.Filter?.SharedMesh is { VertexCount: > 0 };
+
+    protected internal override void InputPolled() => Debug.Clear();
+
+    protected internal override void LateFrame() => UpdateVisibility();
+
+    protected internal override void SceneUnloaded() => Environment = new RenderEnvironment();
+
+    private void UpdateVisibility()
+    {
+        int n = 0;
+        foreach (var c in _cameras)
+        {
+            if (!c.IsLive) continue;
+            if (n == _frusta.Length) Array.Resize(ref _frusta, n * 2);
+            Frustum.Of(c, out _frusta[n++]);
+        }
+        // Handlers may add or remove renderers: walk by index and re-check the bound each step.
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            bool seen = false;
+            if (IsDrawable(r))
+            {
+                var b = r.Bounds;
+                for (int k = 0; k < n && !seen; k++) seen = _frusta[k].Intersects(b);
+            }
+            if (seen == r.Visible) continue;
+            r.Visible = seen;
+            if (!r.Object.ActiveInHierarchy) continue;
+            try
+            {
+                r.Object.Send(seen ? BecameVisible : BecameInvisible);
+            }
+            catch (Exception e)
+            {
+                World.Log.Error($"Visibility change of {r} failed: {e}");
+            }
+        }
+    }
+}
+
+/// <summary>Orders transforms as a depth-first walk of the scene meets them.</summary>
+internal static class SceneOrder
+{
+    public static int Compare(Transform a, Transform b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int da = Depth(a), db = Depth(b);
+        // An ancestor comes before its descendants.
+        var x = a;
+        var y = b;
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        if (ReferenceEquals(x, y)) return ReferenceEquals(x, a) ? -1 : 1;
+        while (!ReferenceEquals(x.Parent, y.Parent))
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        return x.SiblingIndex.CompareTo(y.SiblingIndex);
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+}

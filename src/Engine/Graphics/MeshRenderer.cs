@@ -1,0 +1,113 @@
+namespace Quillon.Orvane.Engine;
+
+/// <summary>Holds the mesh an object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? _shared;
+    private bool _ownsMesh;
+
+    /// <summary>The mesh as assigned; many objects may share it.</summary>
+    public Mesh? SharedMesh
+    {
+        get => _shared;
+        set { _shared = value; _ownsMesh = false; }
+    }
+
+    /// <summary>This object's own mesh: a copy of the shared one made on first access, so changing it touches no other object.</summary>
+    public Mesh Mesh
+    {
+        get
+        {
+            if (!_ownsMesh)
+            {
+                _shared = _shared?.Clone() ?? new Mesh(Name);
+                _ownsMesh = true;
+            }
+            return _shared!;
+        }
+        set { _shared = value; _ownsMesh = true; }
+    }
+}
+
+/// <summary>Answers the engine telling an object that its renderer came into or went out of every camera's view.</summary>
+public interface IVisibilityHandler
+{
+    void OnBecameVisible();
+
+    void OnBecameInvisible();
+}
+
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material? _shared;
+    private bool _ownsMaterial;
+    private MeshFilter? _filter;
+    private Bounds _worldBounds;
+    private int _boundsStamp = -1;
+    private int _boundsVersion = -1;
+    private Mesh? _boundsMesh;
+
+    internal bool Visible;
+    internal int RegistryIndex = -1;
+
+    public Material? SharedMaterial
+    {
+        get => _shared;
+        set { _shared = value; _ownsMaterial = false; }
+    }
+
+    /// <summary>This renderer's own material: a copy of the shared one made on first access.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!_ownsMaterial)
+            {
+                _shared = _shared is null ? new Material(Name) : new Material(_shared);
+                _ownsMaterial = true;
+            }
+            return _shared!;
+        }
+        set { _shared = value; _ownsMaterial = true; }
+    }
+
+    /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
+    public bool IsVisible => Visible;
+
+    /// <summary>Kept for the look of the scene; the window draws no shadow maps.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>The mesh filter on the same object, if any.</summary>
+    public MeshFilter? Filter
+    {
+        get
+        {
+            if (_filter is null || !_filter.Exists) _filter = GetComponent<MeshFilter>();
+            return _filter;
+        }
+    }
+
+    /// <summary>The mesh's box carried into the world by the object's transform.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var mesh = Filter?.SharedMesh;
+            if (mesh is null) return new Bounds(Transform.Position, default);
+            var t = Transform;
+            if (t.WorldStamp != _boundsStamp || mesh.Version != _boundsVersion || !ReferenceEquals(mesh, _boundsMesh))
+            {
+                _worldBounds = mesh.Bounds.Transformed(t.LocalToWorld);
+                _boundsStamp = t.WorldStamp;
+                _boundsVersion = mesh.Version;
+                _boundsMesh = mesh;
+            }
+            return _worldBounds;
+        }
+    }
+
+    protected internal override void OnCreated() => World.Graphics.Add(this);
+
+    protected internal override void OnDestroyed() => World.Graphics.Remove(this);
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+
+namespace Quillon.Orvane.Engine;
+
+/// <summary>One HUD element in drawing order, with the components the window draws.</summary>
+public readonly record struct UiDrawItem(SceneObject Object, UiRect Rect, Image? Image, Text? Text, Slider? Slider);
+
+/// <summary>
+/// The HUD: canvases and their layout, what touches land on (touch controls, buttons, sliders), the event
+/// system's selection, and the list the window draws. Touches are resolved right after input is applied,
+/// so a control's virtual button goes down in the same frame as the touch.
+/// </summary>
+public sealed class UiModule : WorldModule
+{
+    private struct Binding
+    {
+        public int Finger;
+        public Component? Target; // null: a touch that landed on nothing, ignored until it lifts
+        public Vector2 LastPosition;
+    }
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<UiDrawItem> _draw = new();
+    private readonly List<Component> _targets = new();
+    private readonly List<Binding> _bindings = new();
+    private SceneObject? _selection;
+
+    public UiModule(World world) : base(world) { }
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The HUD elements in the order they are drawn (later on top), as of the last layout.</summary>
+    public IReadOnlyList<UiDrawItem> DrawList => _draw;
+
+    /// <summary>The event system's selected object; a click on a button or slider selects it, a click on nothing clears it.</summary>
+    public SceneObject? CurrentSelection
+    {
+        get => _selection is not null && _selection.Exists ? _selection : null;
+        set => _selection = value;
+    }
+
+    internal void Add(Canvas c) => _canvases.Add(c);
+
+    internal void Remove(Canvas c) => _canvases.Remove(c);
+
+    protected internal override void InputPolled()
+    {
+        Layout();
+        if (ResolveTouches()) World.Input.ApplyButtonsNow();
+        Tint();
+    }
+
+    protected internal override void LateFrame()
+    {
+        Layout();
+        Tint();
+    }
+
+    protected internal override void SceneUnloaded()
+    {
+        // Fingers still down hold nothing in the next scene until they lift.
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            var b = _bindings[i];
+            if (b.Target is not null) Release(b, clicked: false);
+            _bindings[i] = b with { Target = null };
+        }
+        _selection = null;
+    }
+
+    /// <summary>Covers the screen with the top-level canvases and lays out what a resize moved; rebuilds the draw list.</summary>
+    public void Layout()
+    {
+        _sorted.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsLive || IsNested(c)) continue;
+            int i = _sorted.Count;
+            while (i > 0 && _sorted[i - 1].SortOrder > c.SortOrder) i--;
+            _sorted.Insert(i, c);
+        }
+        _draw.Clear();
+        _targets.Clear();
+        foreach (var c in _sorted)
+        {
+            c.Cover();
+            Walk(c.Transform);
+        }
+    }
+
+    private static bool IsNested(Canvas c)
+    {
+        for (var p = c.Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Object.GetComponent<Canvas>() is not null) return true;
+        }
+        return false;
+    }
+
+    private void Walk(Transform t)
+    {
+        var o = t.Object;
+        if (!o.ActiveInHierarchy) return;
+        var rect = o.GetComponent<UiRect>();
+        if (rect is not null)
+        {
+            rect.Relayout();
+            var image = o.GetComponent<Image>();
+            var text = o.GetComponent<Text>();
+            var slider = o.GetComponent<Slider>();
+            if (image is not null || text is not null || slider is not null)
+                _draw.Add(new UiDrawItem(o, rect, image, text, slider));
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is TouchControl or Button or Slider && c.IsLive) _targets.Add(c);
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+    }
+
+    /// <summary>The control a touch at this screen point lands on: the topmost one under it, else a background control.</summary>
+    public Component? HitTest(Vector2 point)
+    {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            var c = _targets[i];
+            if (c is TouchControl { IsBackground: true }) continue;
+            var r = c.GetComponent<UiRect>();
+            if (r is not null && r.ScreenRect.Contains(point)) return c;
+        }
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            if (_targets[i] is TouchControl { IsBackground: true } bg) return bg;
+        }
+        return null;
+    }
+
+    private bool ResolveTouches()
+    {
+        bool buttonsChanged = false;
+        var touches = World.Input.Touches;
+
+        // Fingers that lifted, and controls that went away under a finger.
+        for (int i = _bindings.Count - 1; i >= 0; i--)
+        {
+            var b = _bindings[i];
+            int at = IndexOf(touches, b.Finger);
+            if (b.Target is null)
+            {
+                if (at < 0) _bindings.RemoveAt(i);
+                continue;
+            }
+            bool gone = !b.Target.IsLive;
+            if (at >= 0 && !gone) continue;
+            buttonsChanged |= Release(b, clicked: at < 0 && !gone);
+            if (at < 0) _bindings.RemoveAt(i);
+            else _bindings[i] = b with { Target = null };
+        }
+
+        for (int ti = 0; ti < touches.Count; ti++)
+        {
+            var touch = touches[ti];
+            int bi = BindingOf(touch.FingerId);
+            if (bi >= 0)
+            {
+                var b = _bindings[bi];
+                b.LastPosition = touch.Position;
+                _bindings[bi] = b;
+                if (b.Target is not null) Drag(b);
+                continue;
+            }
+            var target = HitTest(touch.Position);
+            if (target is Button or Slider) _selection = target.Object;
+            else _selection = null;
+            var nb = new Binding { Finger = touch.FingerId, Target = target, LastPosition = touch.Position };
+            _bindings.Add(nb);
+            switch (target)
+            {
+                case TouchControl tc:
+                    tc.PressCount++;
+                    World.Input.PressButton(tc.ButtonName);
+                    buttonsChanged = true;
+                    break;
+                case Button btn:
+                    btn.IsPressed = btn.Interactable;
+                    break;
+                case Slider:
+                    Drag(nb);
+                    break;
+            }
+        }
+        return buttonsChanged;
+    }
+
+    private bool Release(Binding b, bool clicked)
+    {
+        switch (b.Target)
+        {
+            case TouchControl tc:
+                if (tc.PressCount > 0) tc.PressCount--;
+                World.Input.ReleaseButton(tc.ButtonName);
+                return true;
+            case Button btn:
+                btn.IsPressed = false;
+                if (clicked && btn.Interactable && btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(b.LastPosition))
+                {
+                    try
+                    {
+                        btn.OnClick?.Invoke();
+                    }
+                    catch (Exception e)
+                    {
+                        World.Log.Error($"Click on {btn} failed: {e}");
+                    }
+                }
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    private void Drag(Binding b)
+    {
+        switch (b.Target)
+        {
+            case Slider s when s.Interactable && s.GetComponent<UiRect>() is { } r:
+                var rect = r.ScreenRect;
+                if (rect.Width <= 0) return;
+                try
+                {
+                    s.NormalizedValue = (b.LastPosition.X - rect.X) / rect.Width;
+                }
+                catch (Exception e)
+                {
+                    World.Log.Error($"Change of {s} failed: {e}");
+                }
+                break;
+            case Button btn:
+                btn.IsPressed = btn.Interactable && btn.GetComponent<UiRect>() is { } br && br.ScreenRect.Contains(b.LastPosition);
+                break;
+        }
+    }
+
+    /// <summary>Shows each button's state on its target graphic and lights up held touch controls.</summary>
+    private void Tint()
+    {
+        var pointer = World.Input.PointerPosition;
+        foreach (var c in _targets)
+        {
+            switch (c)
+            {
+                case Button btn:
+                    btn.IsHovered = btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(pointer);
+                    if (btn.TargetGraphic is { } g)
+                    {
+                        g.Tint = !btn.Interactable ? new Color(0.78f, 0.78f, 0.78f, 0.5f)
+                            : btn.IsPressed ? new Color(0.78f, 0.78f, 0.78f)
+                            : btn.IsHovered ? new Color(0.92f, 0.92f, 0.92f)
+                            : Color.White;
+                    }
+                    break;
+                case TouchControl tc when tc.GetComponent<Image>() is { } img:
+                    img.Tint = tc.IsPressed ? new Color(1, 1, 1, 2.2f) : Color.White;
+                    break;
+            }
+        }
+    }
+
+    private int BindingOf(int finger)
+    {
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            if (_bindings[i].Finger == finger) return i;
+        }
+        return -1;
+    }
+
+    private static int IndexOf(IReadOnlyList<Touch> touches, int finger)
+    {
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].FingerId == finger) return i;
+        }
+        return -1;
+    }
+}
