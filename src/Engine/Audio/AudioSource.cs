@@ -92,14 +92,14 @@ public sealed class AudioSource : Component
 
     internal object? BackendData;
 
-    protected internal override void OnCreated() => World.Audio.Add(this);
+    protected override void OnCreated() => World.Audio.Add(this);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnStart) Play();
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 
-    protected internal override void OnDestroyed() => World.Audio.Remove(this);
+    protected override void OnDestroyed() => World.Audio.Remove(this);
 }

@@ -45,7 +45,7 @@ public sealed class Animator : Component
         s.Apply(0f);
     }
 
-    protected internal override void FrameUpdate()
+    protected override void FrameUpdate()
     {
         if (_current is null) return;
         if (!_current.Loop && _time >= _current.Length) return;

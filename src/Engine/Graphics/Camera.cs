@@ -72,9 +72,9 @@ public sealed class Camera : Component
         return f.Intersects(box);
     }
 
-    protected internal override void OnCreated() => World.Graphics.Add(this);
+    protected override void OnCreated() => World.Graphics.Add(this);
 
-    protected internal override void OnDestroyed() => World.Graphics.Remove(this);
+    protected override void OnDestroyed() => World.Graphics.Remove(this);
 }
 
 /// <summary>The six inward-facing planes of a camera's view in world space.</summary>
@@ -121,7 +121,7 @@ public sealed class DirectionalLight : Component
 
     public float Intensity { get; set; } = 1f;
 
-    protected internal override void OnCreated() => World.Graphics.Add(this);
+    protected override void OnCreated() => World.Graphics.Add(this);
 
-    protected internal override void OnDestroyed() => World.Graphics.Remove(this);
+    protected override void OnDestroyed() => World.Graphics.Remove(this);
 }

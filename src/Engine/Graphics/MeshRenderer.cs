@@ -107,7 +107,7 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnCreated() => World.Graphics.Add(this);
+    protected override void OnCreated() => World.Graphics.Add(this);
 
-    protected internal override void OnDestroyed() => World.Graphics.Remove(this);
+    protected override void OnDestroyed() => World.Graphics.Remove(this);
 }

@@ -37,13 +37,13 @@ public sealed class Canvas : Component
         if (t.LocalRotation != Quaternion.Identity) t.LocalRotation = Quaternion.Identity;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         Cover();
         World.Ui.Add(this);
     }
 
-    protected internal override void OnDestroyed() => World.Ui.Remove(this);
+    protected override void OnDestroyed() => World.Ui.Remove(this);
 }
 
 /// <summary>Scales a canvas with the screen so a HUD laid out for the reference resolution fits any window.</summary>
