@@ -13,7 +13,7 @@ public static class MediumTank
     /// <summary>Height of the hull's pivot above the ground when the tank stands.</summary>
     public const float HullHeight = 1.0f;
 
-    public const float HullMass = 15000f;
+    public const float HullMass = 12000f;
 
     /// <summary>Everything a level decides about one tank.</summary>
     public sealed record Options
@@ -64,20 +64,27 @@ public static class MediumTank
 
         // ---- running gear, generated from the builders' numbers
         var gear = hull.AddChild("RunningGear", Vector3.Zero, RunningGear_Generator.GearFrame);
-        var roads = gear.AddChild("RoadWheels", new Vector3(-0.5f, 0f, -0.1f)).AddComponent<Create_RoadWheels_CS>();
+        var roads = gear.AddChild("RoadWheels", new Vector3(-0.58f, 0f, -0.05f)).AddComponent<Create_RoadWheels_CS>();
+        roads.num = 4;
+        roads.spacing = 1.0f;
+        roads.wheelRadius = 0.42f;
+        roads.susSpring = 23000f; // carries the 12 t hull at its ride height with travel both ways
         roads.wheelMaterial = darkMat;
+        roads.physicMaterial = 0.4f; // grips enough to climb 20° and still slips evenly in a pivot turn
         roads.susMaterial = steelMat;
-        var sprockets = gear.AddChild("SprocketWheels", new Vector3(-0.28f, 0f, 2.05f)).AddComponent<Create_SprocketWheels_CS>();
+        var sprockets = gear.AddChild("SprocketWheels", new Vector3(-0.28f, 0f, 2.3f)).AddComponent<Create_SprocketWheels_CS>();
         sprockets.wheelRadius = 0.38f;
         sprockets.wheelMaterial = steelMat;
-        var idlers = gear.AddChild("IdlerWheels", new Vector3(-0.28f, 0f, -2.15f)).AddComponent<Create_SupportWheels_CS>();
+        sprockets.physicMaterial = 0.4f;
+        var idlers = gear.AddChild("IdlerWheels", new Vector3(-0.3f, 0f, -2.35f)).AddComponent<Create_SupportWheels_CS>();
         idlers.num = 1;
         idlers.wheelDistance = 2.9f;
         idlers.wheelMesh = RunningGear_Generator.Wheel_Mesh(0.36f, 0.28f, "Idler");
         idlers.wheelMaterial = darkMat;
-        var rollers = gear.AddChild("SupportWheels", new Vector3(0.14f, 0f, -0.1f)).AddComponent<Create_SupportWheels_CS>();
+        var rollers = gear.AddChild("SupportWheels", new Vector3(0.12f, 0f, -0.05f)).AddComponent<Create_SupportWheels_CS>();
         rollers.wheelDistance = 2.9f;
-        rollers.spacing = 1.4f;
+        rollers.spacing = 1.5f;
+        rollers.num = 3;
         rollers.wheelMesh = RunningGear_Generator.Wheel_Mesh(0.13f, 0.2f, "Roller");
         rollers.wheelMaterial = steelMat;
         var trackMat = Track_Material();

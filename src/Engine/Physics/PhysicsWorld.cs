@@ -583,7 +583,10 @@ public sealed partial class PhysicsWorld : WorldModule
             j.MotorConstraint = J.CreateConstraint<AngularMotor>(b1, b2);
             j.MotorConstraint.Initialize(axis);
         }
-        j.Limiter = J.CreateConstraint<SpinLimit>(b1, b2);
+        // The ceiling holds the wheel's own spin about its axle, as a body's top angular speed would:
+        // measured against the world, not the arm, so a wheel at its ceiling does not wind its torque
+        // into the suspension and squat the hull.
+        j.Limiter = J.CreateConstraint<SpinLimit>(b1, J.NullBody);
         j.Limiter.Initialize(axis, MaxSolverTorque);
         j.ParametersDirty = true;
         j.TunedStep = 0f;

@@ -100,7 +100,7 @@ public static class RunningGear_Generator
                 var armHinge = arm.AddComponent<HingeJoint>();
                 armHinge.ConnectedBody = hull;
                 armHinge.Anchor = Vector3.Zero;
-                armHinge.Axis = Raising_Axis(armLocalWheel);
+                armHinge.Axis = Raising_Axis(armLocalWheel, rotation);
                 armHinge.UseSpring = true;
                 armHinge.Spring = new JointSpring { Spring = b.susSpring, Damper = b.susDamper, TargetPosition = b.susTarget };
                 armHinge.UseLimits = true;
@@ -177,12 +177,14 @@ public static class RunningGear_Generator
     }
 
     /// <summary>The lateral axis about which a positive hinge angle lifts the arm's wheel end.</summary>
-    private static Vector3 Raising_Axis(Vector3 armToWheel)
+    private static Vector3 Raising_Axis(Vector3 armToWheel, Quaternion armRotation)
     {
         var axis = Vector3.UnitY;
         var turned = Vector3.Transform(armToWheel, Quaternion.CreateFromAxisAngle(axis, 0.1f));
-        // In the arm's frame "up" is +x.
-        return turned.X > armToWheel.X ? axis : -axis;
+        // "Up" is +x of the running gear; the right side's arms are turned over.
+        float before = Vector3.Transform(armToWheel, armRotation).X;
+        float after = Vector3.Transform(turned, armRotation).X;
+        return after > before ? axis : -axis;
     }
 
     /// <summary>A wheel's centre in the side plane of the track frame: (forward z, up y).</summary>

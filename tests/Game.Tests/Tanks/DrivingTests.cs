@@ -1,0 +1,89 @@
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Game.Tests.Tanks;
+
+/// <summary>The generated medium tank driven by the player's buttons on simple ground.</summary>
+public class DrivingTests
+{
+    [Fact]
+    public void Full_throttle_drives_forward_on_rates_minus_1_and_plus_1_and_reaches_top_speed_in_5_s()
+    {
+        var rig = TankRig.OnFlat();
+        rig.Seconds(2f);
+        var start = rig.Hull.Position;
+        rig.Throttle(1);
+        Assert.Equal(-1f, rig.Drive.wheelLeftRate);
+        Assert.Equal(1f, rig.Drive.wheelRightRate);
+        rig.Seconds(5f);
+        Assert.InRange(rig.Speed, 6.3f, 7.7f);
+        var moved = rig.Hull.Position - start;
+        Assert.True(moved.Z > 15f, $"moved {moved}"); // forward is +z
+        Assert.InRange(MathF.Abs(moved.X), 0f, 0.5f);
+        Assert.InRange(rig.Hull.Position.Y, 0.85f, 1.15f); // rides on its suspension
+    }
+
+    [Fact]
+    public void Steering_alone_turns_the_tank_a_full_circle_on_the_spot_in_under_12_s()
+    {
+        var rig = TankRig.OnFlat();
+        rig.Seconds(2f);
+        var start = rig.Hull.Position;
+        rig.W.Input.PressButton("Right");
+        float turned = 0f, last = rig.Hull.EulerAngles.Y;
+        float elapsed = 0f;
+        while (turned < 360f && elapsed < 12f)
+        {
+            rig.W.Frames(1);
+            elapsed += Fixtures.Frame;
+            float now = rig.Hull.EulerAngles.Y;
+            turned += Mathx.DeltaAngle(last, now);
+            last = now;
+        }
+        Assert.True(turned >= 360f, $"turned {turned}° in {elapsed} s");
+        float drift = Vector3.Distance(start with { Y = 0 }, rig.Hull.Position with { Y = 0 });
+        Assert.True(drift < 1.5f, $"drifted {drift} m");
+    }
+
+    [Fact]
+    public void Parked_on_a_15_degree_slope_the_tank_holds_still()
+    {
+        var rig = TankRig.Build(15f);
+        rig.Seconds(3f);
+        var start = rig.Hull.Position;
+        rig.Seconds(10f);
+        Assert.True(Vector3.Distance(start, rig.Hull.Position) < 0.2f, $"moved {Vector3.Distance(start, rig.Hull.Position)} m");
+        Assert.True(rig.Drive.IsParked);
+    }
+
+    [Fact]
+    public void The_tank_climbs_a_20_degree_slope()
+    {
+        var rig = TankRig.Build(20f);
+        rig.Seconds(2f);
+        var start = rig.Hull.Position;
+        rig.Throttle(1);
+        rig.Seconds(8f);
+        Assert.True(rig.Hull.Position.Y - start.Y > 5f, $"climbed {rig.Hull.Position.Y - start.Y} m");
+    }
+
+    [Fact]
+    public void Thirty_seconds_of_full_speed_zig_zag_never_flips_it()
+    {
+        var rig = TankRig.OnFlat();
+        rig.Seconds(1f);
+        rig.Throttle(1);
+        rig.Seconds(4f);
+        for (int i = 0; i < 10; i++)
+        {
+            string side = i % 2 == 0 ? "Left" : "Right";
+            rig.W.Input.PressButton(side);
+            rig.Seconds(1.5f);
+            rig.W.Input.ReleaseButton(side);
+            rig.Seconds(1.5f);
+            var up = rig.Hull.Up;
+            Assert.True(up.Y > 0.8f, $"tilted to {up} after {i} turns");
+        }
+        Assert.False(rig.Id.Object.Tag == "Finish");
+    }
+}
