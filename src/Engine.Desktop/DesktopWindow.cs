@@ -60,6 +60,9 @@ public sealed class DesktopWindow : IDisposable
 
     public bool HasSound => _audio.Ready;
 
+    /// <summary>Meshes sent to the GPU since the window opened, counting re-uploads of changed ones.</summary>
+    public int MeshUploads => _scene.Uploads;
+
     /// <summary>Before each world step: the window's size and what the player pressed.</summary>
     public void PollInput(World world)
     {
