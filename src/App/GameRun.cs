@@ -119,10 +119,6 @@ public sealed class HeadlessHost : IGameHost
 
 internal static partial class Hosts
 {
-    /// <summary>The windowed host; until a window backend exists, runs headless.</summary>
-    public static IGameHost CreateWindowed(TextWriter errors)
-    {
-        errors.WriteLine("orvane: no window backend is built in yet; running headless.");
-        return new HeadlessHost();
-    }
+    /// <summary>The native window on Raylib.</summary>
+    public static IGameHost CreateWindowed(TextWriter errors) => new DesktopHost(errors);
 }

@@ -9,5 +9,6 @@ public static class GameContent
     public static void Install(World world)
     {
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);
+        world.Scenes.Add(DemoScene.Name, DemoScene.Build);
     }
 }

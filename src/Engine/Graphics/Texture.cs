@@ -61,6 +61,9 @@ public sealed class Texture
 
     internal object? BackendData;
 
+    /// <summary>The window's 2D copy for HUD images, kept apart from the 3D one.</summary>
+    internal object? HudData;
+
     private int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quillon.Orvane.Engine;
+using Quillon.Orvane.Engine.Desktop;
+
+namespace Quillon.Orvane.Bench;
+
+/// <summary>
+/// The desktop frame (input, world step, 3D and HUD drawing) with 1,000 static renderers and 40 meshes
+/// rewritten every frame, in a real window: run under xvfb-run where there is no display.
+/// </summary>
+public sealed class RenderBenchmark : IBenchmark
+{
+    public string Name => "render";
+    public string Description => "desktop frame: 1,000 static renderers + 40 dynamic meshes + HUD (needs a display or xvfb-run)";
+
+    private const int StaticCount = 1000;
+    private const int DynamicCount = 40;
+
+    /// <summary>Rewrites its mesh's vertices and scrolls its texture every frame, as a deforming track does.</summary>
+    private sealed class Deform : Component
+    {
+        public static bool Active = true;
+        private Mesh _mesh = null!;
+        private Material _material = null!;
+        private Vector3[] _rest = [];
+        private Vector3[] _now = [];
+        private Vector2 _offset;
+
+        protected internal override void Start()
+        {
+            _mesh = GetComponent<MeshFilter>()!.Mesh;
+            _mesh.MarkDynamic();
+            _material = GetComponent<MeshRenderer>()!.Material;
+            _rest = (Vector3[])_mesh.Vertices.Clone();
+            _now = new Vector3[_rest.Length];
+        }
+
+        protected internal override void FrameUpdate()
+        {
+            if (!Active) return;
+            float t = World.Time.Time;
+            for (int i = 0; i < _rest.Length; i++)
+            {
+                var p = _rest[i];
+                _now[i] = p with { Y = p.Y + 0.1f * MathF.Sin(t * 4 + p.X * 3) };
+            }
+            _mesh.Vertices = _now;
+            _offset.X += World.Time.DeltaTime;
+            _material.SetTextureOffset(Material.MainTextureProperty, _offset);
+        }
+    }
+
+    private static void Build(World world)
+    {
+        var cam = new SceneObject("Camera", world) { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 30, -30);
+        cam.Transform.EulerAngles = new Vector3(35, 0, 0);
+        cam.AddComponent<Camera>();
+        new SceneObject("Sun", world).AddComponent<DirectionalLight>().Transform.EulerAngles = new Vector3(50, -30, 0);
+
+        var heights = new float[65, 65];
+        var ground = new SceneObject("Ground", world);
+        ground.Transform.Position = new Vector3(-80, 0, -20);
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Terrain(heights, 2.5f);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Color(0.4f, 0.6f, 0.3f));
+
+        Mesh[] shapes = [MeshBuilder.Box(Vector3.One), MeshBuilder.Cylinder(0.5f, 1, 12), MeshBuilder.Cone(0.6f, 1.2f, 8), MeshBuilder.Sphere(0.5f, 12, 8)];
+        Material[] paints = [new("A", new Color(0.8f, 0.3f, 0.2f)), new("B", new Color(0.3f, 0.5f, 0.8f)), new("C", new Color(0.9f, 0.8f, 0.3f))];
+        for (int i = 0; i < StaticCount; i++)
+        {
+            var o = new SceneObject($"Static {i}", world);
+            o.Transform.Position = new Vector3(i % 40 * 2f - 40, 0.5f, i / 40 * 2f);
+            o.AddComponent<MeshFilter>().SharedMesh = shapes[i % shapes.Length];
+            o.AddComponent<MeshRenderer>().SharedMaterial = paints[i % paints.Length];
+        }
+        var belt = Texture.Generate("Belt", 16, 4, (x, _) => x < 8 ? Color.Black : Color.Yellow);
+        var track = MeshBuilder.Merge("Track", Enumerable.Range(0, 12).Select(k => new MeshPart(MeshBuilder.Box(new Vector3(0.3f, 0.1f, 0.5f)),
+            Matrix4x4.CreateTranslation(k * 0.32f - 2, 0, 0))).ToArray());
+        for (int i = 0; i < DynamicCount; i++)
+        {
+            var o = new SceneObject($"Track {i}", world);
+            o.Transform.Position = new Vector3(i % 8 * 8f - 30, 2f, i / 8 * 8f + 4);
+            o.AddComponent<MeshFilter>().SharedMesh = track;
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material("Track", Color.White) { MainTexture = belt };
+            o.AddComponent<Deform>();
+        }
+
+        var canvas = UiBuilder.Canvas(world, "HUD").Transform;
+        for (int i = 0; i < 8; i++)
+        {
+            var t = UiBuilder.Text(canvas, $"Line {i}", new Vector2(0, 1), new Vector2(20, -20 - i * 30), new Vector2(400, 28), $"Tank {i}  100/100  kills 0", 20,
+                alignment: TextAlignment.MiddleLeft);
+            t.Object.AddComponent<Shadow>();
+        }
+        var ring = UiBuilder.Image(canvas, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), Color.Yellow, ImageShape.Ring);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.5f;
+        world.Instantiate(TouchControlsTemplate.Template);
+    }
+
+    public void Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        var world = new World(new WorldOptions { EchoLog = false });
+        world.Scenes.Add("Render", Build);
+        DesktopWindow window;
+        try
+        {
+            window = DesktopWindow.Open(world.Log);
+        }
+        catch (DesktopUnavailableException e)
+        {
+            Console.Error.WriteLine($"render: {e.Message}");
+            return;
+        }
+        using (window)
+        {
+            world.Screen.Resize(window.Width, window.Height);
+            world.LoadSceneNow("Render");
+            void Frame()
+            {
+                window.PollInput(world);
+                world.Step(1f / 60f);
+                window.Present(world);
+            }
+
+            var table = new Table("phase", "frames", "ms/frame", "bytes/frame", "mesh uploads/frame");
+            foreach (bool moving in new[] { true, false })
+            {
+                Deform.Active = moving;
+                for (int i = 0; i < 120; i++) Frame(); // warm up: first uploads, JIT, caches
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                int uploads = window.MeshUploads;
+                var sw = new Stopwatch();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Start();
+                for (int i = 0; i < frames; i++) Frame();
+                sw.Stop();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                table.Add(moving ? "tracks deforming" : "tracks still", frames, sw.Elapsed.TotalMilliseconds / frames, (double)bytes / frames,
+                    (double)(window.MeshUploads - uploads) / frames);
+            }
+            int seen = world.Graphics.Renderers.Count(r => r.IsVisible);
+            table.Print();
+            Console.WriteLine($"renderers: {world.Graphics.Renderers.Count}, seen by the camera: {seen}; HUD elements drawn: {world.Ui.DrawList.Count}");
+        }
+    }
+}

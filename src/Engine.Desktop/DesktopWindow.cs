@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Engine.Desktop;
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+public sealed class DesktopUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The game's native window: reads the keyboard, mouse and touches into the world's input, draws the
+/// world (3D view, then HUD), plays its sound, and saves the frame as a picture on request.
+/// One per process, used from the thread that opened it.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Orvane";
+
+    private readonly SceneRenderer _scene;
+    private readonly HudRenderer _hud;
+    private readonly DesktopInput _input = new();
+    private readonly DesktopAudio _audio;
+    private bool _open;
+    private bool _cursorLocked;
+    private int _frames;
+
+    private DesktopWindow(LogSink log)
+    {
+        _scene = new SceneRenderer();
+        _hud = new HudRenderer(log);
+        _audio = new DesktopAudio(log);
+        _open = true;
+    }
+
+    /// <summary>Opens a resizable 1280×720 window with vsync; throws <see cref="DesktopUnavailableException"/> when none can be had.</summary>
+    public static DesktopWindow Open(LogSink log, int width = 1280, int height = 720)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new DesktopUnavailableException("no display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new DesktopUnavailableException("the window could not be opened (no usable display or OpenGL 3.3).");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's quit key, not the window's
+        Raylib.SetWindowMinSize(320, 180);
+        return new DesktopWindow(log);
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>The close button was pressed.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took on the wall clock.</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    public bool HasSound => _audio.Ready;
+
+    /// <summary>Meshes sent to the GPU since the window opened, counting re-uploads of changed ones.</summary>
+    public int MeshUploads => _scene.Uploads;
+
+    /// <summary>Before each world step: the window's size and what the player pressed.</summary>
+    public void PollInput(World world)
+    {
+        int w = Math.Max(1, Width), h = Math.Max(1, Height);
+        if (world.Screen.Width != w || world.Screen.Height != h) world.Screen.Resize(w, h);
+        _input.Poll(world.Input, h);
+        if (world.Input.CursorLocked != _cursorLocked)
+        {
+            _cursorLocked = world.Input.CursorLocked;
+            if (_cursorLocked) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+        }
+    }
+
+    /// <summary>After each world step: draws the frame, plays the sound, and saves the picture when asked (PNG).</summary>
+    public void Present(World world, string? screenshotPath = null)
+    {
+        Raylib.BeginDrawing();
+        _scene.Draw(world);
+        _hud.Draw(world);
+        if (screenshotPath is not null) Save(screenshotPath);
+        Raylib.EndDrawing();
+        _audio.Sync(world);
+        if (++_frames % 600 == 0)
+        {
+            _scene.ReleaseUnused();
+            _hud.ReleaseUnused();
+        }
+    }
+
+    private static void Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive(); // the HUD is still in the batch until the frame ends
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"the frame could not be saved to '{path}'.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _audio.Dispose();
+        _hud.Dispose();
+        _scene.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Conversions at the boundary with the right-handed drawing library.</summary>
+internal static class Rl
+{
+    /// <summary>The engine is left-handed; mirroring z makes it right-handed without mirroring the picture.</summary>
+    public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public static Raylib_cs.Color ToRl(Engine.Color c) => new(
+        (byte)MathF.Round(Mathx.Clamp01(c.R) * 255f), (byte)MathF.Round(Mathx.Clamp01(c.G) * 255f),
+        (byte)MathF.Round(Mathx.Clamp01(c.B) * 255f), (byte)MathF.Round(Mathx.Clamp01(c.A) * 255f));
+}

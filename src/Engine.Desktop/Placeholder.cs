@@ -1,2 +1,0 @@
-namespace Quillon.Orvane.Engine.Desktop;
-internal static class Placeholder;
