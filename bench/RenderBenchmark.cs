@@ -27,7 +27,7 @@ public sealed class RenderBenchmark : IBenchmark
         private Vector3[] _now = [];
         private Vector2 _offset;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             _mesh = GetComponent<MeshFilter>()!.Mesh;
             _mesh.MarkDynamic();
@@ -36,7 +36,7 @@ public sealed class RenderBenchmark : IBenchmark
             _now = new Vector3[_rest.Length];
         }
 
-        protected internal override void FrameUpdate()
+        protected override void FrameUpdate()
         {
             if (!Active) return;
             float t = World.Time.Time;
