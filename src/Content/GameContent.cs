@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane.Content;
@@ -8,7 +9,35 @@ public static class GameContent
     /// <summary>Fills a fresh world's scene catalogue; the first scene is where a new game starts.</summary>
     public static void Install(World world)
     {
-        world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);
+        world.Scenes.Add(ProvingGround.Name, ProvingGround.Build);
         world.Scenes.Add(DemoScene.Name, DemoScene.Build);
+        world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);
+        world.ReportSections.Add(Report_Tanks);
     }
+
+    /// <summary>Every tank of the scene: who it is, where it is, how fast it goes and how it fares.</summary>
+    private static void Report_Tanks(World world, JsonObject report)
+    {
+        var tanks = new JsonArray();
+        foreach (var id in world.FindAll<ID_Control_CS>())
+        {
+            var body = id.bodyTransform ?? id.Transform;
+            var p = body.Position;
+            var rb = body.Object.GetComponent<Rigidbody>();
+            var damage = id.Object.GetComponent<Damage_Control_CS>();
+            tanks.Add(new JsonObject
+            {
+                ["name"] = id.Object.Name,
+                ["relationship"] = id.relationship,
+                ["isPlayer"] = id.isPlayer,
+                ["position"] = new JsonArray(Round(p.X), Round(p.Y), Round(p.Z)),
+                ["speed"] = Round(rb?.Velocity.Length() ?? 0f),
+                ["durability"] = damage is null || float.IsInfinity(damage.durability) ? null : Round(damage.durability),
+                ["destroyed"] = id.Object.Tag == "Finish" && (damage is null || damage.isDead),
+            });
+        }
+        report["tanks"] = tanks;
+    }
+
+    private static double Round(float v) => Math.Round(v, 3);
 }

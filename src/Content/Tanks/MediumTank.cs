@@ -54,7 +54,7 @@ public static class MediumTank
         var body = hull.AddComponent<Rigidbody>();
         body.Mass = HullMass;
         var hullShape = hull.AddComponent<ConvexHullCollider>();
-        hullShape.Points = Hull_Points();
+        hullShape.Points = Shapes.Side_Points(Profile, LowerHalfWidth * 2f);
         hullShape.Friction = 0.4f;
         hull.AddComponent<MeshFilter>().SharedMesh = Hull_Mesh(paint);
         hull.AddComponent<MeshRenderer>().SharedMaterial = new Material("Hull_" + paint.Name) { Color = Color.White };
@@ -164,30 +164,11 @@ public static class MediumTank
 
     private const float LowerHalfWidth = 1.1f;
 
-    private static Vector3[] Hull_Points()
-    {
-        var pts = new List<Vector3>();
-        foreach (var p in Profile)
-        {
-            pts.Add(new Vector3(-LowerHalfWidth, p.Y, p.X));
-            pts.Add(new Vector3(LowerHalfWidth, p.Y, p.X));
-        }
-        return pts.ToArray();
-    }
-
-    /// <summary>A side outline (z, y) stood across the hull's width, centred on x = 0.</summary>
-    private static MeshPart Side_Extrusion(IReadOnlyList<Vector2> zy, float width, Color color, float y = 0f)
-    {
-        // Extrude stands (x, z) outlines up along y; this turns its (x, y, z) into (y − w/2, z, x).
-        var m = new Matrix4x4(0, 0, 1, 0, 1, 0, 0, 0, 0, 1, 0, 0, -width * 0.5f, y, 0, 1);
-        return new MeshPart(MeshBuilder.Extrude(zy, width), m, color);
-    }
-
     private static Mesh Hull_Mesh(Palette.TankPaint paint)
     {
         var parts = new List<MeshPart>
         {
-            Side_Extrusion(Profile, LowerHalfWidth * 2f, paint.Hull),
+            Shapes.Side_Extrusion(Profile, LowerHalfWidth * 2f, paint.Hull),
             // Fenders over the tracks.
             new(MeshBuilder.Box(new Vector3(3.5f, 0.06f, 5.3f)), Matrix4x4.CreateTranslation(0f, 0.2f, 0.05f), paint.Dark),
             // Engine deck grille and a stowage box.

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Content;
+
+/// <summary>
+/// The HUD every battle shares: the canvases tanks put their markers and numbers on, the aim marker, the
+/// reload ring round the aim button, the gun sight's reticle, the hit warning and the pause menu.
+/// </summary>
+public static class BattleHud
+{
+    public sealed record Parts(SceneObject PauseCanvas, Template DamageText);
+
+    public static Parts Build(World world, string hint)
+    {
+        UiBuilder.Canvas(world, "Canvas_Images", sortOrder: 1);
+        UiBuilder.Canvas(world, "Canvas_Texts", sortOrder: 2);
+
+        var hud = UiBuilder.Canvas(world, "Canvas_HUD", sortOrder: 5).Transform;
+
+        // The hit warning washes the whole screen red for a moment.
+        var warningRect = UiBuilder.Fill(hud, "Warning");
+        var warning = warningRect.Object.AddComponent<Image>();
+        warning.Color = new Color(0.85f, 0.08f, 0.04f, 0f);
+        warning.Enabled = false;
+
+        // The gun sight: a reticle with range marks, shown while the sight is open.
+        var reticle = UiBuilder.Image(hud, "Reticle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 720), Color.White);
+        reticle.Texture = Reticle_Texture();
+        reticle.Enabled = false;
+
+        // The aim point: a ring, red while a target is locked.
+        var marker = UiBuilder.Image(hud, "Aim_Marker", new Vector2(0, 0), Vector2.Zero, new Vector2(54, 54), Color.White, ImageShape.Ring);
+        marker.RingThickness = 0.16f;
+        marker.Enabled = false;
+        marker.Object.AddComponent<AimMarker_Control_CS>();
+
+        // The reload ring fills round the aim button while the gun reloads.
+        var ringBack = UiBuilder.Image(hud, "Reloading", new Vector2(1, 0), new Vector2(-150, 140), new Vector2(222, 222),
+            new Color(0f, 0f, 0f, 0.25f), ImageShape.Ring, pivot: new Vector2(0.5f, 0.5f));
+        ringBack.RingThickness = 0.1f;
+        var ring = UiBuilder.Image(ringBack.Transform, "Reloading_Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(222, 222),
+            new Color(1f, 0.78f, 0.25f, 0.95f), ImageShape.Ring);
+        ring.RingThickness = 0.1f;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0f;
+        var reload = ringBack.Object.AddComponent<Reloading_Circle_CS>();
+        reload.timerCircleImage = ring;
+        ringBack.Enabled = false;
+        ring.Enabled = false;
+
+        var hintText = UiBuilder.Text(hud, "Hint", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1000, 30), hint, 20,
+            new Color(1f, 1f, 1f, 0.85f));
+        hintText.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
+
+        return new Parts(Pause_Menu(world), Durability_Text());
+    }
+
+    /// <summary>The pause menu: the game stands still until Resume (or the pause button) is pressed.</summary>
+    private static SceneObject Pause_Menu(World world)
+    {
+        var canvas = UiBuilder.Canvas(world, "Canvas_Pause", sortOrder: 20);
+        var root = canvas.Transform;
+        var dim = UiBuilder.Fill(root, "Dim").Object.AddComponent<Image>();
+        dim.Color = new Color(0.05f, 0.06f, 0.08f, 0.55f);
+        var title = UiBuilder.Text(root, "Paused", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(500, 90), "Paused", 64,
+            new Color(1f, 0.96f, 0.88f));
+        title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(3, -3);
+        UiBuilder.Button(root, "Resume", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(260, 64), "Resume",
+            () => world.FindFirst<Game_Controller_CS>()?.Pause());
+        return canvas.Object;
+    }
+
+    /// <summary>The floating durability number a tank shows after each change.</summary>
+    private static Template Durability_Text() => new("Durability_Text", world =>
+    {
+        var o = new SceneObject("Durability_Text", world);
+        var rect = o.AddComponent<UiRect>();
+        rect.Size = new Vector2(160, 40);
+        var text = UiBuilder.AddText(o, "", 26, new Color(1f, 0.97f, 0.9f));
+        text.Enabled = false;
+        o.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.8f);
+        o.AddComponent<Damage_Display_CS>();
+        return o;
+    });
+
+    /// <summary>A gunner's reticle: a broken cross, a centre chevron and range marks below it.</summary>
+    private static Texture Reticle_Texture()
+    {
+        const int n = 512;
+        var ink = new Color(0.08f, 0.08f, 0.06f, 0.95f);
+        var clear = new Color(0, 0, 0, 0);
+        return Texture.Generate("Reticle", n, n, (x, y) =>
+        {
+            float cx = x - n / 2f + 0.5f, cy = y - n / 2f + 0.5f;
+            float r = MathF.Sqrt(cx * cx + cy * cy);
+            // Dark edge of the sight's field of view.
+            if (r > n * 0.47f) return new Color(0.02f, 0.02f, 0.02f, Mathx.Clamp01((r - n * 0.47f) / 10f) * 0.9f);
+            bool horizontal = MathF.Abs(cy) < 1.4f && MathF.Abs(cx) > 30f && MathF.Abs(cx) < n * 0.45f;
+            bool vertical = MathF.Abs(cx) < 1.4f && cy < -30f && cy > -n * 0.4f;
+            // The aiming chevron just under the centre.
+            bool chevron = cy < 0f && cy > -22f && MathF.Abs(MathF.Abs(cx) + cy) < 1.6f;
+            // Range marks down the vertical line, longer every second one.
+            bool marks = false;
+            for (int k = 1; k <= 6; k++)
+            {
+                float my = -30f - k * 26f;
+                float half = k % 2 == 0 ? 26f : 14f;
+                if (MathF.Abs(cy - my) < 1.3f && MathF.Abs(cx) < half) marks = true;
+            }
+            // Lead ticks along the horizontal line.
+            for (int k = 1; k <= 4; k++)
+            {
+                float mx = 30f + k * 40f;
+                if (MathF.Abs(MathF.Abs(cx) - mx) < 1.3f && MathF.Abs(cy) < 9f) marks = true;
+            }
+            return horizontal || vertical || chevron || marks ? ink : clear;
+        });
+    }
+}
