@@ -111,6 +111,14 @@ public static class DemoScene
     private static Texture Stripes() =>
         Texture.Generate("Stripes", 16, 4, (x, _) => x < 8 ? new Color(0.2f, 0.2f, 0.22f) : new Color(0.85f, 0.7f, 0.2f));
 
+    private static Texture UpArrow() => Texture.Generate("Arrow", 32, 32, (x, y) =>
+    {
+        // A triangle whose tip is at the top row (rows count up from the bottom).
+        float half = (31 - y) * 0.5f;
+        bool inside = y >= 4 && MathF.Abs(x - 15.5f) <= half * 0.9f;
+        return inside ? Color.White : Color.Clear;
+    });
+
     private static Mesh BannerMesh()
     {
         // Two-sided: the back is the front flipped.
@@ -153,6 +161,12 @@ public static class DemoScene
         UiBuilder.Text(canvas, "Volume Label", new Vector2(1, 0.5f), new Vector2(-150, 32), new Vector2(260, 30), "Volume", 20);
         UiBuilder.Slider(canvas, "Volume", new Vector2(1, 0.5f), new Vector2(-150, 4), new Vector2(240, 26), 0, 1, world.Audio.MasterVolume,
             v => world.Audio.MasterVolume = v);
+
+        // An edge marker turned a quarter clockwise: its arrow, drawn pointing up, points right.
+        var marker = UiBuilder.Image(canvas, "Marker", new Vector2(1, 0.5f), new Vector2(-24, 200), new Vector2(36, 36), new Color(1f, 0.35f, 0.3f),
+            pivot: new Vector2(0.5f, 0.5f));
+        marker.Texture = UpArrow();
+        marker.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
 
         var held = UiBuilder.Text(canvas, "Held", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(700, 30), "", 20, new Color(1, 1, 1, 0.85f));
         held.Object.AddComponent<HeldButtons>();
