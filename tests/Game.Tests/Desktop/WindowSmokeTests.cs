@@ -104,11 +104,25 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
-    private static (int Code, string Output) RunApp(params string[] args) => RunApp(new Dictionary<string, string>(), args);
-
-    private static (int Code, string Output) RunApp(Dictionary<string, string> environment, params string[] args)
+    [Fact]
+    public void Without_a_reachable_display_the_app_says_so_and_exits_1_instead_of_crashing()
     {
-        var launcher = Launcher()!;
+        foreach (var display in new[] { "", ":987" })
+        {
+            var (code, output) = RunApp(new Dictionary<string, string> { ["DISPLAY"] = display }, withDisplay: false,
+                "--scene", DemoScene.Name, "--frames", "3", "--prefs-dir", _dir);
+            Assert.True(code == GameRun.ExitFailure, $"DISPLAY='{display}': exit {code}:\n{output}");
+            Assert.Contains("orvane: cannot open the game window", output);
+        }
+    }
+
+    private static (int Code, string Output) RunApp(params string[] args) => RunApp(new Dictionary<string, string>(), true, args);
+
+    private static (int Code, string Output) RunApp(Dictionary<string, string> environment, params string[] args) => RunApp(environment, true, args);
+
+    private static (int Code, string Output) RunApp(Dictionary<string, string> environment, bool withDisplay, params string[] args)
+    {
+        var launcher = withDisplay ? Launcher()! : [];
         var app = typeof(GameRun).Assembly.Location;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : dotnet)
