@@ -6,7 +6,7 @@ namespace Quillon.Orvane.Content;
 /// <summary>
 /// A look at the window's drawing: terrain, a few lit shapes that show which way the axes run (red box
 /// to the right on +x, blue ball ahead on +z, the arrow on the ground points forward with its fin on
-/// the right), a waving banner and a scrolling belt, a HUD with a half-filled ring, a shadowed title,
+/// the right), a glass bubble, an unlit lamp, a waving banner and a scrolling belt, a HUD with a half-filled ring, a shadowed title,
 /// a button, a volume slider, and the touch controls. The drive keys move the camera.
 /// </summary>
 public static class DemoScene
@@ -39,6 +39,12 @@ public static class DemoScene
         // Points along +z; the fin at the tail is on the +x side.
         Vector2[] arrow = [new(-0.4f, -3), new(-0.4f, 0.5f), new(-1.2f, 0.5f), new(0, 2.5f), new(1.2f, 0.5f), new(0.4f, 0.5f), new(0.4f, -2), new(1.2f, -2.6f), new(0.4f, -3)];
         Shape(world, "Arrow", MeshBuilder.Extrude(arrow, 0.25f), new Vector3(0, 0.02f, 0), new Color(0.95f, 0.95f, 0.92f));
+        // A glass bubble over the cone (blended, drawn after the solid shapes) and an unlit lamp on the box.
+        var bubble = Shape(world, "Bubble", MeshBuilder.Sphere(1.9f, 20, 12), new Vector3(-3, 1.4f, 12), new Color(0.6f, 0.9f, 1f, 0.3f));
+        bubble.GetComponent<MeshRenderer>()!.SharedMaterial!.Transparent = true;
+        var lamp = Shape(world, "Lamp", MeshBuilder.Sphere(0.3f, 10, 6), new Vector3(5, 2.3f, 0), new Color(1f, 0.85f, 0.4f));
+        lamp.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+
         for (int i = 0; i < 6; i++)
         {
             float x = -12 + i * 4.8f;
