@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Quillon.Orvane.Engine;
 
@@ -35,9 +36,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens a resizable 1280×720 window with vsync; throws <see cref="DesktopUnavailableException"/> when none can be had.</summary>
     public static DesktopWindow Open(LogSink log, int width = 1280, int height = 720)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DesktopUnavailableException("no display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless.");
+        if (OperatingSystem.IsLinux()) CheckDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
@@ -46,6 +45,31 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's quit key, not the window's
         Raylib.SetWindowMinSize(320, 180);
         return new DesktopWindow(log);
+    }
+
+    /// <summary>
+    /// The window library crashes the process when it cannot reach the X display, so ask the display
+    /// first and refuse with a clear message instead.
+    /// </summary>
+    private static unsafe void CheckDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            throw new DesktopUnavailableException("no display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless.");
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            throw new DesktopUnavailableException("the X11 client library (libX11.so.6) is not installed.");
+        try
+        {
+            var open = (delegate* unmanaged<sbyte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            nint d = open(null);
+            if (d == 0) throw new DesktopUnavailableException($"the X display '{display}' cannot be opened.");
+            close(d);
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
     }
 
     public int Width => Raylib.GetScreenWidth();

@@ -97,13 +97,28 @@ internal sealed unsafe class HudRenderer : IDisposable
             if (!item.Object.Exists || !item.Object.ActiveInHierarchy) continue;
             var r = item.Rect.ScreenRect;
             var rect = new Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height);
-            if (item.Image is { IsLive: true } img) DrawImage(img, rect);
+            // Turned about the screen's normal (markers at the screen's edges): counter-clockwise is positive.
+            var right = Vector3.Transform(Vector3.UnitX, item.Rect.Transform.Rotation);
+            float turn = MathF.Atan2(right.Y, right.X) * Euler.Rad2Deg;
+            var pivot = item.Rect.Pivot;
+            var origin = new Vector2(pivot.X * rect.Width, (1 - pivot.Y) * rect.Height);
+            var spin = new Spin(MathF.Abs(turn) < 0.01f ? 0f : -turn, origin);
+            if (item.Image is { IsLive: true } img) DrawImage(img, rect, spin);
             if (item.Slider is { IsLive: true } s) DrawSlider(s, rect);
-            if (item.Text is { IsLive: true } t) DrawText(t, rect, MathF.Abs(item.Rect.Transform.LossyScale.Y));
+            if (item.Text is { IsLive: true } t) DrawText(t, rect, MathF.Abs(item.Rect.Transform.LossyScale.Y), spin);
         }
     }
 
-    private void DrawImage(Image img, Rectangle rect)
+    /// <summary>A rotation on screen (degrees, clockwise as drawn) about a point given from the rectangle's top-left.</summary>
+    private readonly record struct Spin(float Degrees, Vector2 Origin)
+    {
+        public bool Any => Degrees != 0f;
+
+        /// <summary>The rectangle placed by its pivot, as the rotating draw calls want it.</summary>
+        public Rectangle Place(Rectangle r) => new(r.X + Origin.X, r.Y + Origin.Y, r.Width, r.Height);
+    }
+
+    private void DrawImage(Image img, Rectangle rect, Spin spin)
     {
         var color = img.DrawColor;
         if (color.A <= 0f || rect.Width <= 0 || rect.Height <= 0) return;
@@ -148,10 +163,12 @@ internal sealed unsafe class HudRenderer : IDisposable
             // Texture rows run from the bottom; the screen's from the top.
             float u = img.FillMethod == FillMethod.Horizontal ? fill : 1f;
             var src = new Rectangle(img.FillOrigin == FillOrigin.Right ? tex.Width * (1 - u) : 0, 0, tex.Width * u, -tex.Height);
-            Raylib.DrawTexturePro(gpu, src, rect, Vector2.Zero, 0f, c);
+            if (spin.Any) Raylib.DrawTexturePro(gpu, src, spin.Place(rect), spin.Origin, spin.Degrees, c);
+            else Raylib.DrawTexturePro(gpu, src, rect, Vector2.Zero, 0f, c);
             return;
         }
-        if (img.Shape == ImageShape.RoundedRectangle) Raylib.DrawRectangleRounded(rect, Mathx.Clamp01(img.Roundness), 8, c);
+        if (spin.Any) Raylib.DrawRectanglePro(spin.Place(rect), spin.Origin, spin.Degrees, c);
+        else if (img.Shape == ImageShape.RoundedRectangle) Raylib.DrawRectangleRounded(rect, Mathx.Clamp01(img.Roundness), 8, c);
         else Raylib.DrawRectangleRec(rect, c);
     }
 
@@ -166,7 +183,7 @@ internal sealed unsafe class HudRenderer : IDisposable
         Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * v, rect.Y + h * 0.5f), h * 0.5f, handle);
     }
 
-    private void DrawText(Text text, Rectangle rect, float scale)
+    private void DrawText(Text text, Rectangle rect, float scale, Spin spin)
     {
         var content = text.Content;
         if (content.Length == 0 || text.Color.A <= 0f && text.GetComponent<Shadow>() is null && text.GetComponent<Outline>() is null) return;
@@ -197,22 +214,30 @@ internal sealed unsafe class HudRenderer : IDisposable
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - measured.X) * 0.5f, _ => rect.X + rect.Width - measured.X };
             float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - measured.Y) * 0.5f, _ => rect.Y + rect.Height - measured.Y };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            var font = _font;
+            // Turned texts spin about the element's pivot like the images.
+            var pivotAt = new Vector2(rect.X, rect.Y) + spin.Origin;
+            void Draw(Vector2 p, RColor color)
+            {
+                if (spin.Any) Raylib.DrawTextPro(font, s, pivotAt, pivotAt - p, spin.Degrees, size, spacing, color);
+                else Raylib.DrawTextEx(font, s, p, size, spacing, color);
+            }
 
             if (text.GetComponent<Shadow>() is { IsLive: true } shadow)
             {
                 var d = shadow.EffectDistance * scale;
-                Raylib.DrawTextEx(_font, s, at + new Vector2(d.X, -d.Y), size, spacing, Rl.ToRl(shadow.EffectColor));
+                Draw(at + new Vector2(d.X, -d.Y), Rl.ToRl(shadow.EffectColor));
             }
             if (text.GetComponent<Outline>() is { IsLive: true } outline)
             {
                 var d = outline.EffectDistance * scale;
                 var oc = Rl.ToRl(outline.EffectColor);
-                Raylib.DrawTextEx(_font, s, at + new Vector2(d.X, -d.Y), size, spacing, oc);
-                Raylib.DrawTextEx(_font, s, at + new Vector2(-d.X, -d.Y), size, spacing, oc);
-                Raylib.DrawTextEx(_font, s, at + new Vector2(d.X, d.Y), size, spacing, oc);
-                Raylib.DrawTextEx(_font, s, at + new Vector2(-d.X, d.Y), size, spacing, oc);
+                Draw(at + new Vector2(d.X, -d.Y), oc);
+                Draw(at + new Vector2(-d.X, -d.Y), oc);
+                Draw(at + new Vector2(d.X, d.Y), oc);
+                Draw(at + new Vector2(-d.X, d.Y), oc);
             }
-            Raylib.DrawTextEx(_font, s, at, size, spacing, Rl.ToRl(text.Color));
+            Draw(at, Rl.ToRl(text.Color));
         }
     }
 

@@ -184,7 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawDebug(world.Graphics.Debug);
+        DrawDebug(world.Graphics.DebugLines);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }

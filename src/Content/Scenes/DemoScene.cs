@@ -6,7 +6,7 @@ namespace Quillon.Orvane.Content;
 /// <summary>
 /// A look at the window's drawing: terrain, a few lit shapes that show which way the axes run (red box
 /// to the right on +x, blue ball ahead on +z, the arrow on the ground points forward with its fin on
-/// the right), a waving banner and a scrolling belt, a HUD with a half-filled ring, a shadowed title,
+/// the right), a glass bubble, an unlit lamp, a waving banner and a scrolling belt, a HUD with a half-filled ring, a shadowed title,
 /// a button, a volume slider, and the touch controls. The drive keys move the camera.
 /// </summary>
 public static class DemoScene
@@ -39,6 +39,12 @@ public static class DemoScene
         // Points along +z; the fin at the tail is on the +x side.
         Vector2[] arrow = [new(-0.4f, -3), new(-0.4f, 0.5f), new(-1.2f, 0.5f), new(0, 2.5f), new(1.2f, 0.5f), new(0.4f, 0.5f), new(0.4f, -2), new(1.2f, -2.6f), new(0.4f, -3)];
         Shape(world, "Arrow", MeshBuilder.Extrude(arrow, 0.25f), new Vector3(0, 0.02f, 0), new Color(0.95f, 0.95f, 0.92f));
+        // A glass bubble over the cone (blended, drawn after the solid shapes) and an unlit lamp on the box.
+        var bubble = Shape(world, "Bubble", MeshBuilder.Sphere(1.9f, 20, 12), new Vector3(-3, 1.4f, 12), new Color(0.6f, 0.9f, 1f, 0.3f));
+        bubble.GetComponent<MeshRenderer>()!.SharedMaterial!.Transparent = true;
+        var lamp = Shape(world, "Lamp", MeshBuilder.Sphere(0.3f, 10, 6), new Vector3(5, 2.3f, 0), new Color(1f, 0.85f, 0.4f));
+        lamp.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+
         for (int i = 0; i < 6; i++)
         {
             float x = -12 + i * 4.8f;
@@ -111,6 +117,14 @@ public static class DemoScene
     private static Texture Stripes() =>
         Texture.Generate("Stripes", 16, 4, (x, _) => x < 8 ? new Color(0.2f, 0.2f, 0.22f) : new Color(0.85f, 0.7f, 0.2f));
 
+    private static Texture UpArrow() => Texture.Generate("Arrow", 32, 32, (x, y) =>
+    {
+        // A triangle whose tip is at the top row (rows count up from the bottom).
+        float half = (31 - y) * 0.5f;
+        bool inside = y >= 4 && MathF.Abs(x - 15.5f) <= half * 0.9f;
+        return inside ? Color.White : Color.Clear;
+    });
+
     private static Mesh BannerMesh()
     {
         // Two-sided: the back is the front flipped.
@@ -153,6 +167,12 @@ public static class DemoScene
         UiBuilder.Text(canvas, "Volume Label", new Vector2(1, 0.5f), new Vector2(-150, 32), new Vector2(260, 30), "Volume", 20);
         UiBuilder.Slider(canvas, "Volume", new Vector2(1, 0.5f), new Vector2(-150, 4), new Vector2(240, 26), 0, 1, world.Audio.MasterVolume,
             v => world.Audio.MasterVolume = v);
+
+        // An edge marker turned a quarter clockwise: its arrow, drawn pointing up, points right.
+        var marker = UiBuilder.Image(canvas, "Marker", new Vector2(1, 0.5f), new Vector2(-24, 200), new Vector2(36, 36), new Color(1f, 0.35f, 0.3f),
+            pivot: new Vector2(0.5f, 0.5f));
+        marker.Texture = UpArrow();
+        marker.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
 
         var held = UiBuilder.Text(canvas, "Held", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(700, 30), "", 20, new Color(1, 1, 1, 0.85f));
         held.Object.AddComponent<HeldButtons>();

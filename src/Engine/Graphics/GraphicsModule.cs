@@ -75,11 +75,8 @@ public sealed class GraphicsModule : WorldModule
 
     public RenderEnvironment Environment { get; private set; } = new();
 
-    /// <summary>Lines and points for the debug view (navigation grids, paths).</summary>
-    public DebugDraw Debug { get; } = new();
-
-    /// <summary>Compatibility name for the debug hook: the same object as <see cref="Debug"/>.</summary>
-    public DebugDraw DebugLines => Debug;
+    /// <summary>Lines and points for the debug view (navigation grids, paths), drawn over the 3D view while enabled.</summary>
+    public DebugDraw DebugLines { get; } = new();
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -141,7 +138,7 @@ public sealed class GraphicsModule : WorldModule
     /// <summary>Drawn this frame: live, with a mesh, inside the view of a live camera.</summary>
     public static bool IsDrawable(MeshRenderer r) => r.IsLive && r.Filter?.SharedMesh is { VertexCount: > 0 };
 
-    protected internal override void InputPolled() => Debug.Clear();
+    protected internal override void InputPolled() => DebugLines.Clear();
 
     protected internal override void LateFrame() => UpdateVisibility();
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quillon.Orvane.App;
 using Quillon.Orvane.Content;
 using Quillon.Orvane.Engine;
@@ -86,9 +87,42 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(face.B > face.R && face.R < 110, $"the HUD button is not drawn on top: {face}");
     }
 
-    private static (int Code, string Output) RunApp(params string[] args)
+    [WindowFact]
+    public void With_a_sound_device_the_app_plays_its_sources_and_closes_cleanly()
     {
-        var launcher = Launcher()!;
+        // A null ALSA device stands in for a sound card on machines that have none.
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+        var (code, output) = RunApp(new Dictionary<string, string> { ["HOME"] = home },
+            "--scene", DemoScene.Name, "--frames", "90", "--prefs-dir", _dir);
+        Assert.True(code == 0, $"the app exited {code}:\n{output}");
+        if (NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            NativeLibrary.Free(alsa);
+            Assert.DoesNotContain("No sound device", output);
+        }
+    }
+
+    [Fact]
+    public void Without_a_reachable_display_the_app_says_so_and_exits_1_instead_of_crashing()
+    {
+        foreach (var display in new[] { "", ":987" })
+        {
+            var (code, output) = RunApp(new Dictionary<string, string> { ["DISPLAY"] = display }, withDisplay: false,
+                "--scene", DemoScene.Name, "--frames", "3", "--prefs-dir", _dir);
+            Assert.True(code == GameRun.ExitFailure, $"DISPLAY='{display}': exit {code}:\n{output}");
+            Assert.Contains("orvane: cannot open the game window", output);
+        }
+    }
+
+    private static (int Code, string Output) RunApp(params string[] args) => RunApp(new Dictionary<string, string>(), true, args);
+
+    private static (int Code, string Output) RunApp(Dictionary<string, string> environment, params string[] args) => RunApp(environment, true, args);
+
+    private static (int Code, string Output) RunApp(Dictionary<string, string> environment, bool withDisplay, params string[] args)
+    {
+        var launcher = withDisplay ? Launcher()! : [];
         var app = typeof(GameRun).Assembly.Location;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : dotnet)
@@ -101,6 +135,7 @@ public sealed class WindowSmokeTests : IDisposable
         if (launcher.Length > 0) psi.ArgumentList.Add(dotnet);
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
