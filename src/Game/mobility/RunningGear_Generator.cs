@@ -47,14 +47,16 @@ public static class RunningGear_Generator
     public static Result Generate(SceneObject gear, Rigidbody hull)
     {
         var result = new Result();
+        // The wheels' colliders reach through the track, so the tracks, not the wheels, meet the ground.
+        float tread = gear.GetComponentsInChildren<Create_Tracks_CS>().Select(t => t.height).DefaultIfEmpty(0f).Max();
         var leftCircles = new List<Circle>();
         var rightCircles = new List<Circle>();
         var roads = gear.GetComponentsInChildren<Create_RoadWheels_CS>();
         var sprockets = gear.GetComponentsInChildren<Create_SprocketWheels_CS>();
         var supports = gear.GetComponentsInChildren<Create_SupportWheels_CS>();
 
-        foreach (var b in roads) Road_Wheels(b, hull, result, leftCircles, rightCircles);
-        foreach (var b in sprockets) Sprocket_Wheels(b, hull, result, leftCircles, rightCircles);
+        foreach (var b in roads) Road_Wheels(b, hull, tread, result, leftCircles, rightCircles);
+        foreach (var b in sprockets) Sprocket_Wheels(b, hull, tread, result, leftCircles, rightCircles);
         foreach (var b in supports) Support_Wheels(b, result, leftCircles, rightCircles);
 
         foreach (var t in gear.GetComponentsInChildren<Create_Tracks_CS>())
@@ -70,7 +72,7 @@ public static class RunningGear_Generator
 
     // ------------------------------------------------------------------ wheels
 
-    private static void Road_Wheels(Create_RoadWheels_CS b, Rigidbody hull, Result result, List<Circle> left, List<Circle> right)
+    private static void Road_Wheels(Create_RoadWheels_CS b, Rigidbody hull, float tread, Result result, List<Circle> left, List<Circle> right)
     {
         var wheelMesh = b.wheelMesh ?? Wheel_Mesh(b.wheelRadius, 0.32f, "RoadWheel");
         float angle = b.susAngle * Euler.Deg2Rad;
@@ -108,13 +110,13 @@ public static class RunningGear_Generator
                 result.SuspensionHinges.Add(armHinge);
 
                 var wheel = b.Object.AddChild("RoadWheel_" + tag, wheelPos, rotation);
-                Driven_Wheel(wheel, b.wheelMass, b.wheelRadius, b.physicMaterial, wheelMesh, b.wheelMaterial, armBody, result);
+                Driven_Wheel(wheel, b.wheelMass, b.wheelRadius + tread, b.physicMaterial, wheelMesh, b.wheelMaterial, armBody, result);
                 (isLeft ? left : right).Add(new Circle(Side_Point(wheel.Transform, b.Object.Transform.Parent!), b.wheelRadius, wheel.Transform, Road: true));
             }
         }
     }
 
-    private static void Sprocket_Wheels(Create_SprocketWheels_CS b, Rigidbody hull, Result result, List<Circle> left, List<Circle> right)
+    private static void Sprocket_Wheels(Create_SprocketWheels_CS b, Rigidbody hull, float tread, Result result, List<Circle> left, List<Circle> right)
     {
         var wheelMesh = b.wheelMesh ?? Sprocket_Mesh(b.wheelRadius, 0.3f);
         for (int side = 0; side < 2; side++)
@@ -134,7 +136,7 @@ public static class RunningGear_Generator
                 Add_Mesh(arm, (isLeft ? b.armMesh_L : b.armMesh_R) ?? Arm_Mesh(Vector3.Transform(end - mount, Quaternion.Inverse(rotation)), 0.1f), b.armMaterial);
             }
             var wheel = b.Object.AddChild("SprocketWheel_" + (isLeft ? "L" : "R"), pos, rotation);
-            Driven_Wheel(wheel, b.wheelMass, b.wheelRadius, b.physicMaterial, wheelMesh, b.wheelMaterial, hull, result);
+            Driven_Wheel(wheel, b.wheelMass, b.wheelRadius + tread, b.physicMaterial, wheelMesh, b.wheelMaterial, hull, result);
             (isLeft ? left : right).Add(new Circle(Side_Point(wheel.Transform, b.Object.Transform.Parent!), b.wheelRadius + b.radiusOffset, wheel.Transform, Road: false));
         }
     }
@@ -230,17 +232,21 @@ public static class RunningGear_Generator
         deform.offsetArray = roads.Select(_ => 0f).ToArray();
         deform.initialPosArray = roads.Select(c => c.Wheel.LocalPosition.X).ToArray();
         deform.initialVertices = mesh.Vertices.ToArray();
-        deform.movableVerticesList = roads.Select(c =>
+        // Every vertex of the ground run follows the road wheel nearest to it along the track, so the run
+        // stays in one piece as the wheels rise and fall.
+        var owned = roads.Select(_ => new List<int>()).ToArray();
+        for (int k = 0; k < mesh.Vertices.Length && roads.Count > 0; k++)
         {
-            var list = new List<int>();
-            for (int k = 0; k < mesh.Vertices.Length; k++)
+            if (!bottomRun[k]) continue;
+            var v = mesh.Vertices[k];
+            int nearest = 0;
+            for (int i = 1; i < roads.Count; i++)
             {
-                var v = mesh.Vertices[k];
-                if (!bottomRun[k]) continue;
-                if (MathF.Abs(v.Z - c.Center.X) <= c.Radius && v.Y <= c.Center.Y) list.Add(k);
+                if (MathF.Abs(v.Z - roads[i].Center.X) < MathF.Abs(v.Z - roads[nearest].Center.X)) nearest = i;
             }
-            return new IntArray(list.ToArray());
-        }).ToArray();
+            owned[nearest].Add(k);
+        }
+        deform.movableVerticesList = owned.Select(list => new IntArray(list.ToArray())).ToArray();
 
         var reference = circles.FirstOrDefault(c => c.Wheel.Object.GetComponent<Wheel_Rotate_CS>() is not null && !c.Road);
         if (reference.Wheel is null) reference = roads.FirstOrDefault();
@@ -367,13 +373,14 @@ public static class RunningGear_Generator
             for (int i = 0; i < n; i++)
             {
                 int a = start + i * 2, b = a + 1, c = a + 2, d = a + 3;
-                if (!flip) { tris.AddRange([a, c, b, b, c, d]); }
-                else { tris.AddRange([a, b, c, b, d, c]); }
+                // Front faces wind so that cross(b − a, c − a) points out of them.
+                if (!flip) tris.AddRange([a, b, c, b, d, c]);
+                else tris.AddRange([a, c, b, b, c, d]);
             }
         }
 
-        Ring(+1, half, 0f, 1f, flip: false);   // the tread
-        Ring(-1, -half, 0f, 1f, flip: true);   // the inside running face
+        Ring(+1, half, 0f, 1f, flip: false);   // the tread, facing out
+        Ring(-1, -half, 0f, 1f, flip: true);   // the running face inside, facing the wheels
         // The two edges join outer and inner rings.
         for (int e = 0; e < 2; e++)
         {
@@ -395,8 +402,8 @@ public static class RunningGear_Generator
             for (int i = 0; i < n; i++)
             {
                 int a = start + i * 2, b = a + 1, c = a + 2, d = a + 3;
-                if (e == 0) tris.AddRange([a, b, c, b, d, c]);
-                else tris.AddRange([a, c, b, b, c, d]);
+                if (e == 0) tris.AddRange([a, c, b, b, c, d]);
+                else tris.AddRange([a, b, c, b, d, c]);
             }
         }
 
@@ -417,13 +424,14 @@ public static class RunningGear_Generator
     /// <summary>A road wheel: a disc about the y axle with a raised hub.</summary>
     public static Mesh Wheel_Mesh(float radius, float width, string name)
     {
-        var rim = MeshBuilder.Cylinder(radius, width, 20);
-        var hub = MeshBuilder.Cylinder(radius * 0.35f, width * 1.25f, 10);
-        var tyre = MeshBuilder.Cylinder(radius * 0.8f, width * 1.08f, 20);
+        // A rubber tyre round a painted disc, with a steel hub standing proud of it.
+        var tyre = MeshBuilder.Cylinder(radius, width, 20);
+        var disc = MeshBuilder.Cylinder(radius * 0.78f, width * 1.08f, 20);
+        var hub = MeshBuilder.Cylinder(radius * 0.3f, width * 1.25f, 10);
         var mesh = MeshBuilder.Merge(name,
-            new MeshPart(rim, Matrix4x4.Identity, new Color(0.16f, 0.16f, 0.15f)),
-            new MeshPart(tyre, Matrix4x4.Identity),
-            new MeshPart(hub, Matrix4x4.Identity, new Color(0.3f, 0.3f, 0.28f)));
+            new MeshPart(tyre, Matrix4x4.Identity, new Color(0.14f, 0.14f, 0.13f)),
+            new MeshPart(disc, Matrix4x4.Identity),
+            new MeshPart(hub, Matrix4x4.Identity, new Color(0.32f, 0.32f, 0.3f)));
         mesh.RecalculateBounds();
         return mesh;
     }

@@ -9,7 +9,7 @@ public class DebugDrawTests
     {
         public int FramesLeft = 1;
 
-        protected internal override void FrameUpdate()
+        protected override void FrameUpdate()
         {
             if (FramesLeft-- <= 0) return;
             World.Graphics.DebugLines.AddLine(Vector3.Zero, Vector3.One, Color.Red);
