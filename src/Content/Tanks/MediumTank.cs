@@ -13,7 +13,7 @@ public static class MediumTank
     /// <summary>Height of the hull's pivot above the ground when the tank stands.</summary>
     public const float HullHeight = 1.0f;
 
-    public const float HullMass = 11000f;
+    public const float HullMass = 10000f;
 
     /// <summary>Everything a level decides about one tank.</summary>
     public sealed record Options
@@ -64,10 +64,10 @@ public static class MediumTank
 
         // ---- running gear, generated from the builders' numbers
         var gear = hull.AddChild("RunningGear", Vector3.Zero, RunningGear_Generator.GearFrame);
-        var roads = gear.AddChild("RoadWheels", new Vector3(-0.51f, 0f, -0.05f)).AddComponent<Create_RoadWheels_CS>();
+        var roads = gear.AddChild("RoadWheels", new Vector3(-0.53f, 0f, -0.05f)).AddComponent<Create_RoadWheels_CS>();
         roads.num = 4;
         roads.spacing = 1.0f;
-        roads.wheelRadius = 0.38f; // the colliders add the track's thickness
+        roads.wheelRadius = 0.36f; // the colliders add the track's thickness
         roads.wheelMaterial = darkMat;
         roads.physicMaterial = 0.4f; // grips enough to climb 20° and still slips evenly in a pivot turn
         roads.susMaterial = steelMat;
