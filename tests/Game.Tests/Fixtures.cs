@@ -31,7 +31,7 @@ internal static class Fixtures
         var body = hull.AddComponent<Rigidbody>();
         body.Mass = 15000f;
         body.UseGravity = false; // fixture tanks float where they are put
-        hull.AddComponent<Wheel_Control_CS>();
+        hull.AddComponent<Wheel_Control_CS>().downforce = 0f; // nor pressed down
         if (withAI) new SceneObject("AI_Core", hull.Transform).AddComponent<AI_Control_CS>();
         return id;
     }

@@ -30,6 +30,7 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
     private Vector3 hitNormal;
     private Ray ray;
     private Vector3 flightVelocity;
+    private Vector3? contactPoint;
     private readonly List<RaycastHit> _hits = new(4);
 
     public bool IsLiving => isLiving;
@@ -80,14 +81,17 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
         if (!isLiving) return;
         hitTransform = collision.Collider.Transform;
         if (collision.ContactCount == 0) return;
-        hitNormal = collision.GetContact(0).Normal;
+        var contact = collision.GetContact(0);
+        hitNormal = contact.Normal;
+        contactPoint = contact.Point;
         Hit();
     }
 
     public void Hit()
     {
         isLiving = false;
-        if (brokenObject is not null) World.Instantiate(brokenObject, thisTransform.Position, Quaternion.Identity);
+        // A collision may stop the shell a little short of the surface; the burst belongs where it struck.
+        if (brokenObject is not null) World.Instantiate(brokenObject, contactPoint ?? thisTransform.Position, Quaternion.Identity);
         if (hitTransform is null || !hitTransform.Object.Exists) return; // inert until its life time ends
         var damageScript = hitTransform.Root.Object.GetComponent<Damage_Control_CS>();
         if (damageScript is not null)
