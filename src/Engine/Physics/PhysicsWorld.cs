@@ -559,8 +559,8 @@ public sealed partial class PhysicsWorld : WorldModule
         var t = j.Transform;
         var anchor = t.TransformPoint(j.Anchor);
         var axis = Vector3.Normalize(t.TransformDirection(j.Axis));
-        float lighter = connected is null ? owner.Mass : MathF.Min(owner.Mass, connected.Mass);
-        float soft = Math.Clamp(JointReferenceMass / lighter, 0.01f, 1f);
+        float heavier = connected is null ? owner.Mass : MathF.Max(owner.Mass, connected.Mass);
+        float soft = Math.Clamp(JointReferenceMass / heavier, 1e-4f, 1f);
 
         j.Owner = owner;
         j.BuiltConnected = connected;
