@@ -32,6 +32,9 @@ public sealed partial class PhysicsWorld : WorldModule
     private const float JointReferenceMass = 3f;
     private const float MaxSolverTorque = 1e9f;
 
+    // Limits are end stops: harder still than the joint itself.
+    private const float LimitHardening = 0.1f;
+
     internal readonly JWorld J;
     private readonly uint[] _ignore = new uint[32];
     private readonly List<Rigidbody> _bodies = new();
@@ -568,21 +571,14 @@ public sealed partial class PhysicsWorld : WorldModule
         j.Socket.Initialize(anchor);
         j.Socket.Softness = Constraint.DefaultLinearSoftness * soft;
         j.AngleConstraint = J.CreateConstraint<HingeAngle>(b1, b2);
-        // The engine measures body 2 against body 1; our angles are this body's against the other.
-        var limit = j.UseLimits ? AngularLimit.FromDegree(-j.Limits.Max, -j.Limits.Min) : AngularLimit.Full;
-        j.AngleConstraint.Initialize(axis, limit);
+        j.AngleConstraint.Initialize(axis, AngularLimit.Full);
         j.AngleConstraint.Softness = Constraint.DefaultAngularSoftness * soft;
-        j.AngleConstraint.LimitSoftness = Constraint.DefaultAngularLimitSoftness * soft;
-        if (j.UseSpring)
-        {
-            j.Servo = J.CreateConstraint<TwistServo>(b1, b2);
-            j.Servo.Initialize(axis);
-        }
-        if (j.UseMotor)
-        {
-            j.MotorConstraint = J.CreateConstraint<AngularMotor>(b1, b2);
-            j.MotorConstraint.Initialize(axis);
-        }
+        j.AngleConstraint.LimitSoftness = Constraint.DefaultAngularLimitSoftness * soft * LimitHardening;
+        // Spring and motor always exist, switched on and off, so toggling them keeps the angle's zero.
+        j.Servo = J.CreateConstraint<TwistServo>(b1, b2);
+        j.Servo.Initialize(axis);
+        j.MotorConstraint = J.CreateConstraint<AngularMotor>(b1, b2);
+        j.MotorConstraint.Initialize(axis);
         j.Limiter = J.CreateConstraint<SpinLimit>(b1, b2);
         j.Limiter.Initialize(axis, MaxSolverTorque);
         j.ParametersDirty = true;
@@ -646,31 +642,27 @@ public sealed partial class PhysicsWorld : WorldModule
             float ceiling = owner.SpinCeiling;
             j.Limiter!.Ceiling = ceiling >= 1e6f ? float.PositiveInfinity : ceiling;
             if (!j.ParametersDirty && j.TunedStep == dt && !retuneAll) continue;
+            if (j.ParametersDirty) owner.WakeUp(); // a new target or speed must act on a resting body
             j.ParametersDirty = false;
             j.TunedStep = dt;
-            if (j.Servo is { } servo)
+            // The engine measures body 2 against body 1; our angles are this body's against the other.
+            j.AngleConstraint!.Limit = j.UseLimits ? AngularLimit.FromDegree(-j.Limits.Max, -j.Limits.Min) : AngularLimit.Full;
+            var servo = j.Servo!;
+            var s = j.Spring;
+            float den = s.Damper + h * s.Spring;
+            servo.IsEnabled = j.UseSpring && den > 0f;
+            if (servo.IsEnabled)
             {
-                var s = j.Spring;
-                float den = s.Damper + h * s.Spring;
-                if (den > 0f)
-                {
-                    // A spring of stiffness k and damping c as a soft constraint of this step and sub-step.
-                    servo.IsEnabled = true;
-                    servo.Softness = 1f / den;
-                    servo.Bias = dt * s.Spring / den;
-                    servo.MaximumTorque = MaxSolverTorque;
-                    servo.TargetAngle = JAngle.FromDegree(-s.TargetPosition);
-                }
-                else
-                {
-                    servo.IsEnabled = false;
-                }
+                // A spring of stiffness k and damping c as a soft constraint of this step and sub-step.
+                servo.Softness = 1f / den;
+                servo.Bias = dt * s.Spring / den;
+                servo.MaximumTorque = MaxSolverTorque;
+                servo.TargetAngle = JAngle.FromDegree(-s.TargetPosition);
             }
-            if (j.MotorConstraint is { } motor)
-            {
-                motor.TargetVelocity = -j.Motor.TargetVelocity * Euler.Deg2Rad;
-                motor.MaximumTorque = j.Motor.Force;
-            }
+            var motor = j.MotorConstraint!;
+            motor.IsEnabled = j.UseMotor;
+            motor.TargetVelocity = -j.Motor.TargetVelocity * Euler.Deg2Rad;
+            motor.MaximumTorque = j.Motor.Force;
         }
     }
 
