@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld : WorldModule
     public const int IgnoreRaycastLayer = 2;
 
     /// <summary>Bodies from which the automatic threading steps on several threads.</summary>
-    public const int DefaultMultiThreadedFromBodies = 200;
+    public const int DefaultMultiThreadedFromBodies = 100;
 
     // The engine's constraints are tuned for bodies of about this many kilograms; heavier joints get
     // proportionally harder constraints, so a 15 t hull does not sag its 100 kg arms.
@@ -639,8 +639,12 @@ public sealed partial class PhysicsWorld : WorldModule
         {
             if (!j.IsBuilt) continue;
             var owner = j.Owner!;
+            // The limiter costs solver time: it sleeps while the spin is well below the ceiling.
+            var limiter = j.Limiter!;
             float ceiling = owner.SpinCeiling;
-            j.Limiter!.Ceiling = ceiling >= 1e6f ? float.PositiveInfinity : ceiling;
+            bool needed = ceiling < 1e6f && MathF.Abs(limiter.Spin) >= 0.5f * ceiling;
+            if (limiter.IsEnabled != needed) limiter.IsEnabled = needed;
+            limiter.Ceiling = ceiling;
             if (!j.ParametersDirty && j.TunedStep == dt && !retuneAll) continue;
             if (j.ParametersDirty) owner.WakeUp(); // a new target or speed must act on a resting body
             j.ParametersDirty = false;

@@ -107,4 +107,33 @@ internal static class TankRig
             RightRate = right;
         }
     }
+
+    /// <summary>A grid terrain (a static mesh) of <paramref name="cells"/>² squares of <paramref name="cell"/> metres, centred on the origin.</summary>
+    public static SceneObject Terrain(World w, int cells, float cell, Func<float, float, float>? height = null)
+    {
+        var o = new SceneObject("terrain", w);
+        var mesh = o.AddComponent<MeshCollider>();
+        int n = cells + 1;
+        var v = new Vector3[n * n];
+        float half = cells * cell * 0.5f;
+        for (int z = 0; z < n; z++)
+        for (int x = 0; x < n; x++)
+        {
+            float px = x * cell - half, pz = z * cell - half;
+            v[z * n + x] = new Vector3(px, height?.Invoke(px, pz) ?? 0f, pz);
+        }
+        var tris = new int[cells * cells * 6];
+        int k = 0;
+        for (int z = 0; z < cells; z++)
+        for (int x = 0; x < cells; x++)
+        {
+            int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+            // Clockwise seen from above: facing up.
+            tris[k++] = a; tris[k++] = c; tris[k++] = b;
+            tris[k++] = b; tris[k++] = c; tris[k++] = d;
+        }
+        mesh.Vertices = v;
+        mesh.Triangles = tris;
+        return o;
+    }
 }
