@@ -179,3 +179,54 @@ public class TriggerAndCollisionTests
         Assert.InRange(bounce, 1f, 2.4f); // 2.5 m fall, 0.8² of the height back
     }
 }
+
+public class ThreadedStepTests
+{
+    private sealed class Counter : Component, ITriggerEnterHandler, ITriggerExitHandler, ICollisionEnterHandler
+    {
+        public int Enters, Exits, Hits;
+        public void OnTriggerEnter(Collider other) => Enters++;
+        public void OnTriggerExit(Collider other) => Exits++;
+        public void OnCollisionEnter(Collision collision) => Hits++;
+    }
+
+    private static (int Enters, int Exits, int Hits, bool Multi) Run(PhysicsThreading threading)
+    {
+        var w = PhysicsFixture.Create();
+        w.Physics.Threading = threading;
+        w.Physics.Gravity = Vector3.Zero;
+        w.Physics.SetLayerCollision(3, 0, false);
+        var gate = w.Box("gate", new Vector3(0, 1, 0), new Vector3(200, 4, 1));
+        gate.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var counter = gate.AddComponent<Counter>();
+        var wall = w.Box("wall", new Vector3(0, 1, 8), new Vector3(200, 4, 1)).AddComponent<Counter>();
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 150; i++)
+        {
+            // Apart from each other, so that every ball flies the same whatever the threads.
+            var ball = w.Ball($"ball {i}", new Vector3(-75f + i, 1f, -3f - (i % 3) * 1.5f), 0.4f, layer: i % 5 == 0 ? 3 : 0);
+            balls.Add(ball.GetComponent<Rigidbody>()!);
+        }
+        w.Steps(1);
+        foreach (var b in balls) b.Velocity = new Vector3(0, 0, 8);
+        w.Steps(150);
+        var ground = wall;
+        return (counter.Enters, counter.Exits, ground.Hits, w.Physics.LastStepMultiThreaded);
+    }
+
+    [Fact]
+    public void Stepping_on_several_threads_reports_the_same_triggers_and_contacts()
+    {
+        var single = Run(PhysicsThreading.SingleThreaded);
+        var multi = Run(PhysicsThreading.MultiThreaded);
+        Assert.False(single.Multi);
+        Assert.True(multi.Multi);
+        Assert.Equal(120, single.Enters); // every ball on a layer the gate sees crosses it once
+        Assert.Equal(single.Enters, single.Exits);
+        Assert.Equal((single.Enters, single.Exits), (multi.Enters, multi.Exits));
+        Assert.Equal(120, single.Hits); // the wall stops all but the balls on the layer it ignores
+        Assert.Equal(single.Hits, multi.Hits);
+        var automatic = Run(PhysicsThreading.Automatic);
+        Assert.True(automatic.Multi, "150 bodies step on several threads by default");
+    }
+}
