@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private bool _stepping;
     private int _tunedSubSteps;
 
-    public PhysicsWorld(World world) : base(world)
+    internal PhysicsWorld(World world) : base(world)
     {
         J = new JWorld
         {
