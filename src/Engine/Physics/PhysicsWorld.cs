@@ -780,9 +780,38 @@ public sealed partial class PhysicsWorld : WorldModule
             ref var data = ref body.Data;
             JVector f = rb.PendingForce;
             JVector tq = rb.PendingTorque;
+            if (rb.OwnHinges.Count > 0) tq = WithoutTorquePastCeiling(rb, tq, h);
             data.Velocity += JVector.Multiply(f, data.InverseMassVector) * h;
             data.AngularVelocity += JVector.Transform(tq, data.InverseInertiaWorld) * h;
         }
+    }
+
+    /// <summary>
+    /// A wheel's own torque may spin it up to its ceiling and no further: the part that would spin it faster
+    /// in this sub-step is dropped, as a clamp on the wheel would drop it, instead of being handed through the
+    /// limiter to the arm and the hull (which would rock a parked tank). The limiter still holds the wheel
+    /// against everything else: a slope, the ground.
+    /// </summary>
+    private static JVector WithoutTorquePastCeiling(Rigidbody rb, JVector torque, float h)
+    {
+        ref var data = ref rb.Body!.Data;
+        foreach (var j in rb.OwnHinges)
+        {
+            var limiter = j.Limiter;
+            if (limiter is null || !limiter.IsEnabled) continue;
+            JVector.Transform(in limiter.Data.LocalAxis1, in data.Orientation, out var axis);
+            float along = JVector.Dot(torque, axis);
+            if (along == 0f) continue;
+            float perTorque = h * JVector.Dot(axis, JVector.Transform(axis, data.InverseInertiaWorld)); // spin gained per N·m
+            if (!(perTorque > 0f)) continue;
+            float spin = -limiter.Spin; // this body against the connected one
+            float ceiling = limiter.Ceiling;
+            float room = along > 0f ? ceiling - spin : ceiling + spin;
+            float allowed = MathF.Max(room, 0f) / perTorque;
+            if (MathF.Abs(along) <= allowed) continue;
+            torque -= axis * (along - MathF.Sign(along) * allowed);
+        }
+        return torque;
     }
 
     /// <summary>The angular speed ceiling of bodies that no hinge of their own limits.</summary>

@@ -34,6 +34,8 @@ public class TankRigTests
         Assert.True(settled > 0.7f, $"the hull sank to {settled} m");
         Assert.True(MathF.Abs(hull.Position.Y - settled) < 0.02f, $"the hull moved from {settled} m to {hull.Position.Y} m at rest");
         Assert.True(hull.Up.Y > 0.99f, "the hull tilted at rest");
+        // Held wheels still get full torque, opposite on the two sides: none of it may rock the hull.
+        Assert.True(MathF.Abs(hull.Right.Y) < 0.01f, $"the parked hull rolled {MathF.Asin(hull.Right.Y) * Euler.Rad2Deg}°");
     }
 
     [Fact]
