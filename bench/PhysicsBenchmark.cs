@@ -16,6 +16,9 @@ public sealed class PhysicsBenchmark : IBenchmark
     public void Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 300;
+        // Let the JIT finish with the hot paths before anything is timed.
+        var warm = Scene(5);
+        for (int i = 0; i < 600; i++) warm.Step(Step);
         var table = new Table("rigs", "bodies", "threads", "ms/step", "ms/step/rig", "bytes/step (all threads)", "auto picks");
         foreach (int n in new[] { 1, 5, 10, 40, 100 })
         {
