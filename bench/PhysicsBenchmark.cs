@@ -15,7 +15,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 300;
+        int runs = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 500;
         // Let the JIT finish with the hot paths before anything is timed.
         var warm = Scene(5);
         for (int i = 0; i < 600; i++) warm.Step(Step);
@@ -26,7 +26,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             {
                 var world = Scene(n);
                 world.Physics.Threading = mode;
-                for (int i = 0; i < 100; i++) world.Step(Step); // settle and get moving
+                for (int i = 0; i < 300; i++) world.Step(Step); // settle, get moving, let the sets grow
                 var (ms, bytes) = Time(runs, () => world.Step(Step));
                 bool autoMulti = world.Physics.BodyCount >= world.Physics.MultiThreadedFromBodies;
                 table.Add(n, world.Physics.BodyCount, mode == PhysicsThreading.SingleThreaded ? "1" : "many", ms, ms / n, bytes, autoMulti ? "many" : "1");
