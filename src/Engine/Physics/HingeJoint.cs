@@ -64,7 +64,7 @@ public sealed class HingeJoint : Component
     public bool UseSpring
     {
         get => _useSpring;
-        set { if (_useSpring != value) { _useSpring = value; Rebuild(); } }
+        set { if (_useSpring != value) { _useSpring = value; Retune(); } }
     }
 
     public JointSpring Spring
@@ -82,7 +82,7 @@ public sealed class HingeJoint : Component
     public bool UseLimits
     {
         get => _useLimits;
-        set { if (_useLimits != value) { _useLimits = value; Rebuild(); } }
+        set { if (_useLimits != value) { _useLimits = value; Retune(); } }
     }
 
     /// <summary>Degrees from the angle at creation; Min ≤ Max, each within ±180.</summary>
@@ -94,14 +94,14 @@ public sealed class HingeJoint : Component
             if (!(value.Min <= value.Max) || value.Min < -180f || value.Max > 180f)
                 throw new ArgumentOutOfRangeException(nameof(value), $"Hinge limits need −180 ≤ Min ≤ Max ≤ 180 degrees; got {value.Min} and {value.Max}.");
             _limits = value;
-            Rebuild();
+            Retune();
         }
     }
 
     public bool UseMotor
     {
         get => _useMotor;
-        set { if (_useMotor != value) { _useMotor = value; Rebuild(); } }
+        set { if (_useMotor != value) { _useMotor = value; Retune(); } }
     }
 
     public JointMotor Motor
@@ -116,7 +116,7 @@ public sealed class HingeJoint : Component
         }
     }
 
-    /// <summary>The hinge angle in degrees: 0 at creation, positive when this body turns positively about the axis relative to the connected body.</summary>
+    /// <summary>The hinge angle in degrees: 0 where the hinge was built (changing the bodies, anchor or axis builds it anew), positive when this body turns positively about the axis relative to the connected body.</summary>
     public float Angle
     {
         get

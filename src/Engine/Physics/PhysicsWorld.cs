@@ -25,12 +25,15 @@ public sealed partial class PhysicsWorld : WorldModule
     public const int IgnoreRaycastLayer = 2;
 
     /// <summary>Bodies from which the automatic threading steps on several threads.</summary>
-    public const int DefaultMultiThreadedFromBodies = 200;
+    public const int DefaultMultiThreadedFromBodies = 100;
 
     // The engine's constraints are tuned for bodies of about this many kilograms; heavier joints get
     // proportionally harder constraints, so a 15 t hull does not sag its 100 kg arms.
     private const float JointReferenceMass = 3f;
     private const float MaxSolverTorque = 1e9f;
+
+    // Limits are end stops: harder still than the joint itself.
+    private const float LimitHardening = 0.1f;
 
     internal readonly JWorld J;
     private readonly uint[] _ignore = new uint[32];
@@ -51,7 +54,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private bool _stepping;
     private int _tunedSubSteps;
 
-    public PhysicsWorld(World world) : base(world)
+    internal PhysicsWorld(World world) : base(world)
     {
         J = new JWorld
         {
@@ -559,8 +562,8 @@ public sealed partial class PhysicsWorld : WorldModule
         var t = j.Transform;
         var anchor = t.TransformPoint(j.Anchor);
         var axis = Vector3.Normalize(t.TransformDirection(j.Axis));
-        float lighter = connected is null ? owner.Mass : MathF.Min(owner.Mass, connected.Mass);
-        float soft = Math.Clamp(JointReferenceMass / lighter, 0.01f, 1f);
+        float heavier = connected is null ? owner.Mass : MathF.Max(owner.Mass, connected.Mass);
+        float soft = Math.Clamp(JointReferenceMass / heavier, 1e-4f, 1f);
 
         j.Owner = owner;
         j.BuiltConnected = connected;
@@ -568,25 +571,15 @@ public sealed partial class PhysicsWorld : WorldModule
         j.Socket.Initialize(anchor);
         j.Socket.Softness = Constraint.DefaultLinearSoftness * soft;
         j.AngleConstraint = J.CreateConstraint<HingeAngle>(b1, b2);
-        // The engine measures body 2 against body 1; our angles are this body's against the other.
-        var limit = j.UseLimits ? AngularLimit.FromDegree(-j.Limits.Max, -j.Limits.Min) : AngularLimit.Full;
-        j.AngleConstraint.Initialize(axis, limit);
+        j.AngleConstraint.Initialize(axis, AngularLimit.Full);
         j.AngleConstraint.Softness = Constraint.DefaultAngularSoftness * soft;
-        j.AngleConstraint.LimitSoftness = Constraint.DefaultAngularLimitSoftness * soft;
-        if (j.UseSpring)
-        {
-            j.Servo = J.CreateConstraint<TwistServo>(b1, b2);
-            j.Servo.Initialize(axis);
-        }
-        if (j.UseMotor)
-        {
-            j.MotorConstraint = J.CreateConstraint<AngularMotor>(b1, b2);
-            j.MotorConstraint.Initialize(axis);
-        }
-        // The ceiling holds the wheel's own spin about its axle, as a body's top angular speed would:
-        // measured against the world, not the arm, so a wheel at its ceiling does not wind its torque
-        // into the suspension and squat the hull.
-        j.Limiter = J.CreateConstraint<SpinLimit>(b1, J.NullBody);
+        j.AngleConstraint.LimitSoftness = Constraint.DefaultAngularLimitSoftness * soft * LimitHardening;
+        // Spring and motor always exist, switched on and off, so toggling them keeps the angle's zero.
+        j.Servo = J.CreateConstraint<TwistServo>(b1, b2);
+        j.Servo.Initialize(axis);
+        j.MotorConstraint = J.CreateConstraint<AngularMotor>(b1, b2);
+        j.MotorConstraint.Initialize(axis);
+        j.Limiter = J.CreateConstraint<SpinLimit>(b1, b2);
         j.Limiter.Initialize(axis, MaxSolverTorque);
         j.ParametersDirty = true;
         j.TunedStep = 0f;
@@ -646,34 +639,34 @@ public sealed partial class PhysicsWorld : WorldModule
         {
             if (!j.IsBuilt) continue;
             var owner = j.Owner!;
+            // The limiter costs solver time: it sleeps while the spin is well below the ceiling.
+            var limiter = j.Limiter!;
             float ceiling = owner.SpinCeiling;
-            j.Limiter!.Ceiling = ceiling >= 1e6f ? float.PositiveInfinity : ceiling;
+            bool needed = ceiling < 1e6f && MathF.Abs(limiter.Spin) >= 0.5f * ceiling;
+            if (limiter.IsEnabled != needed) limiter.IsEnabled = needed;
+            limiter.Ceiling = ceiling;
             if (!j.ParametersDirty && j.TunedStep == dt && !retuneAll) continue;
+            if (j.ParametersDirty) owner.WakeUp(); // a new target or speed must act on a resting body
             j.ParametersDirty = false;
             j.TunedStep = dt;
-            if (j.Servo is { } servo)
+            // The engine measures body 2 against body 1; our angles are this body's against the other.
+            j.AngleConstraint!.Limit = j.UseLimits ? AngularLimit.FromDegree(-j.Limits.Max, -j.Limits.Min) : AngularLimit.Full;
+            var servo = j.Servo!;
+            var s = j.Spring;
+            float den = s.Damper + h * s.Spring;
+            servo.IsEnabled = j.UseSpring && den > 0f;
+            if (servo.IsEnabled)
             {
-                var s = j.Spring;
-                float den = s.Damper + h * s.Spring;
-                if (den > 0f)
-                {
-                    // A spring of stiffness k and damping c as a soft constraint of this step and sub-step.
-                    servo.IsEnabled = true;
-                    servo.Softness = 1f / den;
-                    servo.Bias = dt * s.Spring / den;
-                    servo.MaximumTorque = MaxSolverTorque;
-                    servo.TargetAngle = JAngle.FromDegree(-s.TargetPosition);
-                }
-                else
-                {
-                    servo.IsEnabled = false;
-                }
+                // A spring of stiffness k and damping c as a soft constraint of this step and sub-step.
+                servo.Softness = 1f / den;
+                servo.Bias = dt * s.Spring / den;
+                servo.MaximumTorque = MaxSolverTorque;
+                servo.TargetAngle = JAngle.FromDegree(-s.TargetPosition);
             }
-            if (j.MotorConstraint is { } motor)
-            {
-                motor.TargetVelocity = -j.Motor.TargetVelocity * Euler.Deg2Rad;
-                motor.MaximumTorque = j.Motor.Force;
-            }
+            var motor = j.MotorConstraint!;
+            motor.IsEnabled = j.UseMotor;
+            motor.TargetVelocity = -j.Motor.TargetVelocity * Euler.Deg2Rad;
+            motor.MaximumTorque = j.Motor.Force;
         }
     }
 
@@ -787,9 +780,38 @@ public sealed partial class PhysicsWorld : WorldModule
             ref var data = ref body.Data;
             JVector f = rb.PendingForce;
             JVector tq = rb.PendingTorque;
+            if (rb.OwnHinges.Count > 0) tq = WithoutTorquePastCeiling(rb, tq, h);
             data.Velocity += JVector.Multiply(f, data.InverseMassVector) * h;
             data.AngularVelocity += JVector.Transform(tq, data.InverseInertiaWorld) * h;
         }
+    }
+
+    /// <summary>
+    /// A wheel's own torque may spin it up to its ceiling and no further: the part that would spin it faster
+    /// in this sub-step is dropped, as a clamp on the wheel would drop it, instead of being handed through the
+    /// limiter to the arm and the hull (which would rock a parked tank). The limiter still holds the wheel
+    /// against everything else: a slope, the ground.
+    /// </summary>
+    private static JVector WithoutTorquePastCeiling(Rigidbody rb, JVector torque, float h)
+    {
+        ref var data = ref rb.Body!.Data;
+        foreach (var j in rb.OwnHinges)
+        {
+            var limiter = j.Limiter;
+            if (limiter is null || !limiter.IsEnabled) continue;
+            JVector.Transform(in limiter.Data.LocalAxis1, in data.Orientation, out var axis);
+            float along = JVector.Dot(torque, axis);
+            if (along == 0f) continue;
+            float perTorque = h * JVector.Dot(axis, JVector.Transform(axis, data.InverseInertiaWorld)); // spin gained per N·m
+            if (!(perTorque > 0f)) continue;
+            float spin = -limiter.Spin; // this body against the connected one
+            float ceiling = limiter.Ceiling;
+            float room = along > 0f ? ceiling - spin : ceiling + spin;
+            float allowed = MathF.Max(room, 0f) / perTorque;
+            if (MathF.Abs(along) <= allowed) continue;
+            torque -= axis * (along - MathF.Sign(along) * allowed);
+        }
+        return torque;
     }
 
     /// <summary>The angular speed ceiling of bodies that no hinge of their own limits.</summary>

@@ -44,32 +44,7 @@ internal static class PhysicsFixture
     public static SceneObject Ground(this World w, float top = 0f, float size = 200f, int layer = 0) =>
         w.Box("ground", new Vector3(0f, top - 0.5f, 0f), new Vector3(size, 1f, size), layer: layer);
 
-    /// <summary>A flat grid terrain of <paramref name="cells"/>² squares of <paramref name="cell"/> metres, centred on the origin.</summary>
-    public static SceneObject Terrain(this World w, int cells, float cell, Func<float, float, float>? height = null)
-    {
-        var o = new SceneObject("terrain", w);
-        var mesh = o.AddComponent<MeshCollider>();
-        int n = cells + 1;
-        var v = new Vector3[n * n];
-        float half = cells * cell * 0.5f;
-        for (int z = 0; z < n; z++)
-        for (int x = 0; x < n; x++)
-        {
-            float px = x * cell - half, pz = z * cell - half;
-            v[z * n + x] = new Vector3(px, height?.Invoke(px, pz) ?? 0f, pz);
-        }
-        var tris = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-        for (int x = 0; x < cells; x++)
-        {
-            int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-            // Clockwise seen from above: facing up.
-            tris[k++] = a; tris[k++] = c; tris[k++] = b;
-            tris[k++] = b; tris[k++] = c; tris[k++] = d;
-        }
-        mesh.Vertices = v;
-        mesh.Triangles = tris;
-        return o;
-    }
+    /// <summary>A grid terrain of <paramref name="cells"/>² squares of <paramref name="cell"/> metres, centred on the origin.</summary>
+    public static SceneObject Terrain(this World w, int cells, float cell, Func<float, float, float>? height = null) =>
+        TankRig.Terrain(w, cells, cell, height);
 }
