@@ -27,9 +27,9 @@ public static class BattleEffects
         o.AddComponent<SphereCollider>().Radius = 0.08f;
         var nav = o.AddComponent<Bullet_Nav_CS>();
         nav.brokenObject = impact;
-        var tracer = o.AddChild("Tracer", new Vector3(0f, 0f, -0.9f));
+        var tracer = o.AddChild("Tracer", new Vector3(0f, 0f, -1.6f));
         tracer.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Merge("Tracer",
-            new MeshPart(MeshBuilder.Cylinder(0.06f, 1.8f, 6), Matrix4x4.CreateRotationX(MathF.PI / 2f)));
+            new MeshPart(MeshBuilder.Cylinder(0.1f, 3.2f, 6), Matrix4x4.CreateRotationX(MathF.PI / 2f)));
         var r = tracer.AddComponent<MeshRenderer>();
         r.SharedMaterial = new Material("Tracer", Palette.Tracer) { Unlit = true };
         r.CastShadows = false;
@@ -55,8 +55,8 @@ public static class BattleEffects
         smoke.PoolSize = 8;
         smoke.Style = new PuffStyle
         {
-            StartColor = new Color(0.75f, 0.73f, 0.7f, 0.55f), StartSize = 0.6f, EndSize = 2.4f, Life = 1.4f,
-            Speed = 3f, Spread = 35f, Drag = 0.2f, Acceleration = new Vector3(0, 0.6f, 0),
+            StartColor = new Color(0.6f, 0.58f, 0.55f, 0.35f), StartSize = 0.3f, EndSize = 2.2f, Life = 1.4f,
+            Speed = 5f, Spread = 25f, Drag = 0.15f, Acceleration = new Vector3(0, 0.6f, 0),
         };
         o.AddComponent<Delete_Timer_CS>().lifeTime = 1.8f;
         return o;

@@ -25,12 +25,13 @@ public static class BattleHud
         warning.Enabled = false;
 
         // The gun sight: a reticle with range marks, shown while the sight is open.
-        var reticle = UiBuilder.Image(hud, "Reticle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 720), Color.White);
+        var reticle = UiBuilder.Fill(hud, "Reticle").Object.AddComponent<Image>();
         reticle.Texture = Reticle_Texture();
         reticle.Enabled = false;
 
         // The aim point: a ring, red while a target is locked.
-        var marker = UiBuilder.Image(hud, "Aim_Marker", new Vector2(0, 0), Vector2.Zero, new Vector2(54, 54), Color.White, ImageShape.Ring);
+        var marker = UiBuilder.Image(hud, "Aim_Marker", new Vector2(0, 0), Vector2.Zero, new Vector2(54, 54), Color.White, ImageShape.Ring,
+            pivot: new Vector2(0.5f, 0.5f));
         marker.RingThickness = 0.16f;
         marker.Enabled = false;
         marker.Object.AddComponent<AimMarker_Control_CS>();
@@ -87,15 +88,16 @@ public static class BattleHud
     /// <summary>A gunner's reticle: a broken cross, a centre chevron and range marks below it.</summary>
     private static Texture Reticle_Texture()
     {
-        const int n = 512;
+        // Drawn for a 16:9 screen; the round field of view fills its height.
+        const int w = 1024, n = 576;
         var ink = new Color(0.08f, 0.08f, 0.06f, 0.95f);
         var clear = new Color(0, 0, 0, 0);
-        return Texture.Generate("Reticle", n, n, (x, y) =>
+        return Texture.Generate("Reticle", w, n, (x, y) =>
         {
-            float cx = x - n / 2f + 0.5f, cy = y - n / 2f + 0.5f;
+            float cx = x - w / 2f + 0.5f, cy = y - n / 2f + 0.5f;
             float r = MathF.Sqrt(cx * cx + cy * cy);
             // Dark edge of the sight's field of view.
-            if (r > n * 0.47f) return new Color(0.02f, 0.02f, 0.02f, Mathx.Clamp01((r - n * 0.47f) / 10f) * 0.9f);
+            if (r > n * 0.47f) return new Color(0.02f, 0.02f, 0.02f, Mathx.Clamp01((r - n * 0.47f) / 10f) * 0.92f);
             bool horizontal = MathF.Abs(cy) < 1.4f && MathF.Abs(cx) > 30f && MathF.Abs(cx) < n * 0.45f;
             bool vertical = MathF.Abs(cx) < 1.4f && cy < -30f && cy > -n * 0.4f;
             // The aiming chevron just under the centre.

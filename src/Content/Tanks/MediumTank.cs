@@ -140,7 +140,8 @@ public static class MediumTank
             camObject.AddComponent<Camera_Zoom_CS>();
             orbit.mainCamera = orbitCamera;
 
-            var sight = cannon.AddChild("Gun_Camera", new Vector3(0.42f, 0.18f, 0.3f));
+            // Just ahead of the muzzle, so the barrel never fills the view.
+            var sight = cannon.AddChild("Gun_Camera", new Vector3(0f, 0.2f, 3.95f));
             var sightCamera = sight.AddComponent<Camera>();
             sightCamera.FieldOfView = 20f;
             sightCamera.NearClip = 0.5f;
