@@ -11,20 +11,24 @@ public sealed partial class PhysicsWorld
     {
         public Collider A, B;
         public int Count;
-        public Vector3 P0, P1, P2, P3;
+        public Vector3 A0, A1, A2, A3;   // the contact points on A's surface
+        public Vector3 B0, B1, B2, B3;   // and on B's
         public Vector3 Normal;           // from A towards B
         public Vector3 RelativeVelocity; // of B relative to A at the first point
 
-        public readonly Vector3 Point(int i) => i switch { 0 => P0, 1 => P1, 2 => P2, _ => P3 };
+        /// <summary>Where the receiver struck the other collider: the point on the other's surface.</summary>
+        public readonly Vector3 PointOn(bool onB, int i) => onB
+            ? i switch { 0 => B0, 1 => B1, 2 => B2, _ => B3 }
+            : i switch { 0 => A0, 1 => A1, 2 => A2, _ => A3 };
 
-        public void Add(Vector3 p)
+        public void Add(Vector3 onA, Vector3 onB)
         {
             switch (Count)
             {
-                case 0: P0 = p; break;
-                case 1: P1 = p; break;
-                case 2: P2 = p; break;
-                default: P3 = p; break;
+                case 0: A0 = onA; B0 = onB; break;
+                case 1: A1 = onA; B1 = onB; break;
+                case 2: A2 = onA; B2 = onB; break;
+                default: A3 = onA; B3 = onB; break;
             }
             Count++;
         }
@@ -157,16 +161,59 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>A new contact between two colliders (main thread, inside the step): record it, set its material.</summary>
+    /// <summary>
+    /// Contacts closer than this count as touching. The engine makes contacts ahead of time for fast bodies
+    /// (a shell a couple of metres short of a plate); those only become a collision once they touch.
+    /// </summary>
+    private const float TouchTolerance = 0.05f;
+
+    // Kept by key: the engine pools its arbiters, so an old reference may already serve another pair.
+    private readonly record struct Approach(ulong Key1, ulong Key2, Collider A, Collider B);
+
+    private readonly List<Approach> _approaching = new();
+
+    /// <summary>A new contact between two colliders (main thread, inside the step): set its material, and record it once it touches.</summary>
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref var cd = ref arbiter.Handle.Data;
         if (!_shapeColliders.TryGetValue(cd.Key.Key1, out var a) || !_shapeColliders.TryGetValue(cd.Key.Key2, out var b)) return;
         cd.Friction = 0.5f * (a.Friction + b.Friction);
         cd.Restitution = 0.5f * (a.Bounciness + b.Bounciness);
+        for (int k = 0; k < 4; k++)
+        {
+            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            ref var contact = ref ContactAt(ref cd, k);
+            if ((contact.Flag & ContactData.Contact.Flags.NewContact) == 0) continue;
+            // The contact was made with the bodies' bounce; redo it with the colliders'.
+            ref var d1 = ref cd.Body1.Data;
+            ref var d2 = ref cd.Body2.Data;
+            var relative = d2.Velocity + JVector.Cross(d2.AngularVelocity, contact.RelativePosition2)
+                           - (d1.Velocity + JVector.Cross(d1.AngularVelocity, contact.RelativePosition1));
+            float approach = JVector.Dot(relative, contact.Normal);
+            contact.Bias = approach < -1f ? -cd.Restitution * approach : 0f;
+        }
+        if (!Record_If_Touching(arbiter, a, b)) _approaching.Add(new Approach(cd.Key.Key1, cd.Key.Key2, a, b));
+    }
+
+    /// <summary>After each sub-step: contacts made ahead of time that now touch become collisions; those that parted are forgotten.</summary>
+    private void Settle_Approaching()
+    {
+        for (int i = _approaching.Count - 1; i >= 0; i--)
+        {
+            var ap = _approaching[i];
+            if (!ap.A.Exists || !ap.B.Exists || !J.GetArbiter(ap.Key1, ap.Key2, out var arbiter) || arbiter.Handle.IsZero ||
+                Record_If_Touching(arbiter, ap.A, ap.B))
+                _approaching.RemoveAt(i);
+        }
+    }
+
+    private bool Record_If_Touching(Arbiter arbiter, Collider a, Collider b)
+    {
+        ref var cd = ref arbiter.Handle.Data;
         ref var d1 = ref cd.Body1.Data;
         ref var d2 = ref cd.Body2.Data;
         var record = new ContactRecord { A = a, B = b };
+        bool touching = false;
         for (int k = 0; k < 4; k++)
         {
             if ((cd.UsageMask & (1u << k)) == 0) continue;
@@ -174,22 +221,19 @@ public sealed partial class PhysicsWorld
             var p1 = d1.Position + contact.RelativePosition1;
             var p2 = d2.Position + contact.RelativePosition2;
             var n = contact.Normal;
-            var relative = d2.Velocity + JVector.Cross(d2.AngularVelocity, contact.RelativePosition2)
-                           - (d1.Velocity + JVector.Cross(d1.AngularVelocity, contact.RelativePosition1));
-            if ((contact.Flag & ContactData.Contact.Flags.NewContact) != 0)
-            {
-                // The contact was made with the bodies' bounce; redo it with the colliders'.
-                float approach = JVector.Dot(relative, n);
-                contact.Bias = approach < -1f ? -cd.Restitution * approach : 0f;
-            }
+            // Touching: close enough, or the solver has already pushed the two apart.
+            if (JVector.Dot(p2 - p1, n) > TouchTolerance && !(contact.Impulse > 0f)) continue;
+            touching = true;
             if (record.Count == 0)
             {
                 record.Normal = n;
-                record.RelativeVelocity = relative;
+                record.RelativeVelocity = d2.Velocity + JVector.Cross(d2.AngularVelocity, contact.RelativePosition2)
+                                          - (d1.Velocity + JVector.Cross(d1.AngularVelocity, contact.RelativePosition1));
             }
-            record.Add((p1 + p2) * 0.5f);
+            record.Add(p1, p2);
         }
-        if (record.Count > 0) _contacts.Add(record);
+        if (touching) _contacts.Add(record);
+        return touching;
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
@@ -206,21 +250,21 @@ public sealed partial class PhysicsWorld
         {
             var r = _contacts[i];
             // Each side hears of the other, with normals pointing towards itself.
-            DeliverCollision(r.A, r.B, in r, -r.Normal, r.RelativeVelocity);
-            DeliverCollision(r.B, r.A, in r, r.Normal, -r.RelativeVelocity);
+            DeliverCollision(r.A, r.B, in r, onB: true, -r.Normal, r.RelativeVelocity);
+            DeliverCollision(r.B, r.A, in r, onB: false, r.Normal, -r.RelativeVelocity);
         }
         _contacts.Clear();
     }
 
-    private void DeliverCollision(Collider self, Collider other, in ContactRecord r, Vector3 normal, Vector3 relativeVelocity)
+    private void DeliverCollision(Collider self, Collider other, in ContactRecord r, bool onB, Vector3 normal, Vector3 relativeVelocity)
     {
         if (!self.Exists || !other.Exists) return;
-        DeliverCollisionTo(self.Object, other, in r, normal, relativeVelocity);
+        DeliverCollisionTo(self.Object, other, in r, onB, normal, relativeVelocity);
         var rb = self.AttachedRigidbodyRaw;
-        if (rb is not null && rb.Object != self.Object) DeliverCollisionTo(rb.Object, other, in r, normal, relativeVelocity);
+        if (rb is not null && rb.Object != self.Object) DeliverCollisionTo(rb.Object, other, in r, onB, normal, relativeVelocity);
     }
 
-    private void DeliverCollisionTo(SceneObject o, Collider other, in ContactRecord r, Vector3 normal, Vector3 relativeVelocity)
+    private void DeliverCollisionTo(SceneObject o, Collider other, in ContactRecord r, bool onB, Vector3 normal, Vector3 relativeVelocity)
     {
         if (!o.Exists || !o.ActiveInHierarchy) return;
         var comps = o.Components;
@@ -229,7 +273,7 @@ public sealed partial class PhysicsWorld
             var c = comps[i];
             if (c is not ICollisionEnterHandler h || c.Destroyed || c.IsDestroyPending) continue;
             _collision.Set(other, relativeVelocity);
-            for (int k = 0; k < r.Count; k++) _collision.AddContact(r.Point(k), normal);
+            for (int k = 0; k < r.Count; k++) _collision.AddContact(r.PointOn(onB, k), normal);
             try
             {
                 h.OnCollisionEnter(_collision);

@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : WorldModule
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new ContactFilter(this);
         J.PreSubStep += ApplyPendingForces;
+        J.PostSubStep += _ => Settle_Approaching();
         InitQueries();
     }
 
@@ -886,6 +887,7 @@ public sealed partial class PhysicsWorld : WorldModule
         _pairsNow.Clear();
         _pairsPrev.Clear();
         _contacts.Clear();
+        _approaching.Clear();
     }
 
     // ------------------------------------------------------------------ filters (run on worker threads)

@@ -114,6 +114,29 @@ public class TriggerAndCollisionTests
         public void OnCollisionEnter(Collision c) => Hits.Add((c.Collider.Name, c.GetContact(0).Normal, c.GetContact(0).Point, c.RelativeVelocity, c.Rigidbody));
     }
 
+    private sealed class WhereHit : Component, ICollisionEnterHandler
+    {
+        public readonly List<(Vector3 At, Vector3 Point, Vector3 Normal)> Hits = new();
+        public void OnCollisionEnter(Collision c) => Hits.Add((Transform.Position, c.GetContact(0).Point, c.GetContact(0).Normal));
+    }
+
+    [Fact]
+    public void A_fast_body_reports_the_point_it_struck_on_the_plate_not_where_its_contact_was_made_ahead_of_time()
+    {
+        var w = PhysicsFixture.Create(0.03f);
+        w.Box("plate", new Vector3(0, 1, 30), new Vector3(2, 2, 0.1f));
+        var shell = w.Ball("shell", new Vector3(0, 1, 0), radius: 0.08f, mass: 10f);
+        var body = shell.GetComponent<Rigidbody>()!;
+        body.ContinuousCollision = true;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 250);
+        var log = shell.AddComponent<WhereHit>();
+        w.Steps(20);
+        var hit = Assert.Single(log.Hits);
+        Assert.Equal(29.95f, hit.Point.Z, 1); // the struck point on the plate's face
+        Assert.Equal(-1f, hit.Normal.Z, 2);
+    }
+
     [Fact]
     public void Collision_enter_reaches_both_sides_once_with_normals_pointing_at_the_receiver()
     {

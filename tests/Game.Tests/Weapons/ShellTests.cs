@@ -37,6 +37,25 @@ public class ShellTests
         return o;
     }
 
+    [Fact]
+    public void A_250_m_s_shell_stops_at_a_thin_plate_and_leaves_its_impact_there()
+    {
+        var w = Range();
+        Plate(w, new Vector3(0, 1, 40), Quaternion.Identity);
+        var impacts = new List<Vector3>();
+        var impact = new Template("Impact", world => { var o = new SceneObject("Impact", world); return o; });
+        var shell = Shell(w, new Vector3(0, 1, 0), new Vector3(0, 0, 250), impact: impact);
+        for (int i = 0; i < 30 && shell.Exists; i++)
+        {
+            w.Frames(1);
+            if (shell.Exists) Assert.True(shell.Transform.Position.Z < 40.2f, $"passed the plate at {shell.Transform.Position}");
+        }
+        Assert.False(shell.Exists);
+        var made = w.FindByName("Impact");
+        Assert.NotNull(made);
+        Assert.InRange(made!.Transform.Position.Z, 39.5f, 40.2f);
+    }
+
     [Theory]
     [InlineData(0f, 1f, 100f)]    // square onto the face
     [InlineData(45f, 1f, 70.7f)]  // 135° between flight and normal
