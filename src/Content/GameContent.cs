@@ -26,6 +26,8 @@ public static class GameContent
             var p = body.Position;
             var rb = body.Object.GetComponent<Rigidbody>();
             var damage = id.Object.GetComponent<Damage_Control_CS>();
+            bool destroyed = id.Object.Tag == "Finish" && (damage is null || damage.isDead);
+            double? durability = damage is null ? (destroyed ? 0 : null) : float.IsInfinity(damage.durability) ? null : Round(damage.durability);
             tanks.Add(new JsonObject
             {
                 ["name"] = id.Object.Name,
@@ -33,8 +35,8 @@ public static class GameContent
                 ["isPlayer"] = id.isPlayer,
                 ["position"] = new JsonArray(Round(p.X), Round(p.Y), Round(p.Z)),
                 ["speed"] = Round(rb?.Velocity.Length() ?? 0f),
-                ["durability"] = damage is null || float.IsInfinity(damage.durability) ? null : Round(damage.durability),
-                ["destroyed"] = id.Object.Tag == "Finish" && (damage is null || damage.isDead),
+                ["durability"] = durability,
+                ["destroyed"] = destroyed,
             });
         }
         report["tanks"] = tanks;

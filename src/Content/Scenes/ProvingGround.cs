@@ -161,18 +161,12 @@ public static class ProvingGround
         Wall("Wall_East", new Vector3(45f, 0f, -30f), 90f, new Vector3(26f, 2.4f, 0.8f));
         Wall("Wall_Bunker_A", new Vector3(30f, 0f, -45f), 0f, new Vector3(12f, 2.4f, 0.8f));
 
-        var wood = new Material("Crate", Color.White) { MainTexture = Crate_Texture() };
-        var crate = MeshBuilder.Box(new Vector3(1.6f, 1.6f, 1.6f));
+        // Crates, a fence and young trees to break.
         var rng = new Random(11);
         for (int i = 0; i < 8; i++)
-        {
-            var o = new SceneObject($"Crate_{i}", world);
-            o.Transform.Position = new Vector3(10f + (i % 4) * 2.2f, 0.8f + (i / 4) * 1.62f, 30f + (float)rng.NextDouble() * 0.4f);
-            o.Transform.EulerAngles = new Vector3(0f, (float)rng.NextDouble() * 20f - 10f, 0f);
-            o.AddComponent<MeshFilter>().SharedMesh = crate;
-            o.AddComponent<MeshRenderer>().SharedMaterial = wood;
-            o.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 1.6f, 1.6f);
-        }
+            Breakables.Crate(world, new Vector3(10f + (i % 4) * 2.2f, 0f, 30f + (float)rng.NextDouble() * 0.4f), (float)rng.NextDouble() * 20f - 10f, i / 4);
+        for (int i = 0; i < 6; i++) Breakables.Fence(world, new Vector3(-20f, 0f, -6f - i * 3.05f), 0f);
+        for (int i = 0; i < 7; i++) Breakables.Sapling(world, new Vector3(22f + (i % 3) * 3.5f, 0f, 8f + i * 2.8f), 0.8f + (i % 3) * 0.15f);
     }
 
     private static void Trees_And_Rocks(World world)
@@ -226,12 +220,4 @@ public static class ProvingGround
             return new Color(c.R - speck, c.G - speck * 0.6f, c.B - speck);
         });
     }
-
-    private static Texture Crate_Texture() => Texture.Generate("Crate", 64, 64, (x, y) =>
-    {
-        bool frame = x < 6 || y < 6 || x > 57 || y > 57 || MathF.Abs(x - y) < 4 || MathF.Abs(x - (63 - y)) < 4;
-        float grain = 0.05f * MathF.Sin(y * 0.9f + MathF.Sin(x * 0.3f));
-        var c = frame ? Color.FromHex("#6d4a2a") : Palette.Wood;
-        return new Color(c.R + grain, c.G + grain, c.B + grain * 0.5f);
-    });
 }

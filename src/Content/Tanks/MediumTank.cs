@@ -62,6 +62,13 @@ public static class MediumTank
         var aiming = hull.AddComponent<Aiming_Control_CS>();
         aiming.useAutoLead = false;
 
+        // ---- armour: invisible plates over the hull; the front is thick, the rear thin
+        Armor(hull, "Armor_Glacis", new Vector3(0f, 0.27f, 2.78f), new Vector3(2.2f, 0.05f, 0.6f), 40.4f, 0.5f); // sloped back like the hull
+        Armor(hull, "Armor_Nose", new Vector3(0f, -0.17f, 2.72f), new Vector3(2.2f, 0.05f, 0.74f), -45f, 0.5f);
+        Armor(hull, "Armor_Left", new Vector3(-LowerHalfWidth - 0.03f, 0f, 0f), new Vector3(0.05f, 0.84f, 5.1f), 0f, 1f);
+        Armor(hull, "Armor_Right", new Vector3(LowerHalfWidth + 0.03f, 0f, 0f), new Vector3(0.05f, 0.84f, 5.1f), 0f, 1f);
+        Armor(hull, "Armor_Rear", new Vector3(0f, 0f, -2.8f), new Vector3(2.2f, 0.7f, 0.05f), 0f, 1.5f);
+
         // ---- running gear, generated from the builders' numbers
         var gear = hull.AddChild("RunningGear", Vector3.Zero, RunningGear_Generator.GearFrame);
         var roads = gear.AddChild("RoadWheels", new Vector3(-0.53f, 0f, -0.05f)).AddComponent<Create_RoadWheels_CS>();
@@ -109,6 +116,7 @@ public static class MediumTank
         turret.AddComponent<MeshRenderer>().SharedMaterial = new Material("Turret_" + paint.Name);
         var turretShape = turret.AddComponent<ConvexHullCollider>();
         turretShape.Points = Turret_Points();
+        Armor(turret, "Armor_Mantlet", new Vector3(0f, 0.32f, 1.4f), new Vector3(1.2f, 0.6f, 0.05f), 0f, 0.6f);
         var turretControl = turret.AddComponent<Turret_Control_CS>();
         turretControl.destroyedPrefab = o.Effects?.TurretSmoke;
 
@@ -153,6 +161,16 @@ public static class MediumTank
         // ---- the engine's voice
         hull.AddChild("Engine_Sound", new Vector3(0f, 0.2f, -1.6f));
         return root;
+    }
+
+    /// <summary>An armour plate: a box collider that only shells meet, with its own damage multiplier.</summary>
+    private static void Armor(SceneObject parent, string name, Vector3 center, Vector3 size, float pitch, float multiplier)
+    {
+        var plate = parent.AddChild(name, center, Euler.ToQuaternion(pitch, 0f, 0f));
+        plate.AddComponent<BoxCollider>().Size = size;
+        plate.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
+        plate.AddComponent<MeshRenderer>().SharedMaterial = new Material("Armor", Color.Red);
+        plate.AddComponent<Armor_Collider_CS>().damageMultiplier = multiplier;
     }
 
     // ------------------------------------------------------------------ shapes

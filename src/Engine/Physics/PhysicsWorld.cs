@@ -61,6 +61,8 @@ public sealed partial class PhysicsWorld : WorldModule
             Gravity = new JVector(0f, -9.81f, 0f),
             SubstepCount = 4,
             SolverIterations = (6, 4),
+            // The same seed and input replay the same battle: contacts and joints are solved in a fixed order.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new ContactFilter(this);
@@ -91,6 +93,13 @@ public sealed partial class PhysicsWorld : WorldModule
     public int SolverIterations { get; set; } = 6;
 
     public PhysicsThreading Threading { get; set; } = PhysicsThreading.Automatic;
+
+    /// <summary>Let resting bodies sleep (cheaper) — at the price of a replay that differs from run to run.</summary>
+    public bool AllowSleeping
+    {
+        get => J.AllowDeactivation;
+        set => J.AllowDeactivation = value;
+    }
 
     /// <summary>With automatic threading: bodies from which stepping uses several threads.</summary>
     public int MultiThreadedFromBodies { get; set; } = DefaultMultiThreadedFromBodies;

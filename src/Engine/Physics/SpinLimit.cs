@@ -54,6 +54,11 @@ internal sealed class SpinLimit : Constraint<SpinLimit.SpinLimitData>
         JVector.ConjugatedTransform(in worldAxis, in d.Body2.Data.Orientation, out d.LocalAxis2);
         d.Ceiling = float.PositiveInfinity;
         d.MaxTorque = maxTorque;
+        // The engine's constraint memory is not cleared for us: start with no impulse to warm-start from.
+        d.MaxLambda = 0f;
+        d.EffectiveMass = 0f;
+        d.ImpulseUpper = 0f;
+        d.ImpulseLower = 0f;
     }
 
     /// <summary>Largest relative spin, rad/s; +∞ leaves the spin free.</summary>

@@ -28,6 +28,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Two_runs_with_the_same_seed_and_input_write_the_same_report()
+    {
+        var script = Path.Combine(_dir, "drive.txt");
+        File.WriteAllText(script, "0.5 button Forward down\n0.6 button Forward up\n2.0 button Left down\n3.5 button Left up\n");
+        var reports = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            var report = Path.Combine(_dir, $"run{i}.json");
+            var (code, output) = AppProcess.Run([], new Dictionary<string, string>(),
+                "--headless", "--seconds", "6", "--seed", "7", "--input", script, "--report", report, "--prefs-dir", _dir);
+            Assert.True(code == 0, output);
+            reports.Add(File.ReadAllText(report));
+        }
+        Assert.Equal(reports[0], reports[1]);
+        Assert.Contains("\"isPlayer\": true", reports[0]);
+    }
+
+    [Fact]
     public void Bad_input_is_refused_with_a_clear_message_and_a_non_zero_exit()
     {
         var script = Path.Combine(_dir, "bad.txt");

@@ -120,30 +120,6 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static (int Code, string Output) RunApp(Dictionary<string, string> environment, params string[] args) => RunApp(environment, true, args);
 
-    private static (int Code, string Output) RunApp(Dictionary<string, string> environment, bool withDisplay, params string[] args)
-    {
-        var launcher = withDisplay ? Launcher()! : [];
-        var app = typeof(GameRun).Assembly.Location;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
-        if (launcher.Length > 0) psi.ArgumentList.Add(dotnet);
-        psi.ArgumentList.Add(app);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in environment) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "the app did not finish within 3 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunApp(Dictionary<string, string> environment, bool withDisplay, params string[] args) =>
+        AppProcess.Run(withDisplay ? Launcher()! : [], environment, args);
 }
