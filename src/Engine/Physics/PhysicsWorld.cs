@@ -110,6 +110,9 @@ public sealed partial class PhysicsWorld : WorldModule
     /// <summary>Whether the last step ran on several threads.</summary>
     public bool LastStepMultiThreaded { get; private set; }
 
+    /// <summary>Wall time the last step of the simulation took, milliseconds (for benchmarks and the debug view).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
     // ------------------------------------------------------------------ layer matrix
 
     /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch (both ways). Triggers obey it too.</summary>
@@ -701,6 +704,7 @@ public sealed partial class PhysicsWorld : WorldModule
         };
         LastStepMultiThreaded = multi;
         _stepping = true;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             J.Step(dt, multi);
@@ -717,6 +721,7 @@ public sealed partial class PhysicsWorld : WorldModule
             _forceBodies.Clear();
         }
 
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LimitFreeSpins();
         WriteTransforms();
         UpdateTriggers();
