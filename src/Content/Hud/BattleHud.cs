@@ -54,6 +54,12 @@ public static class BattleHud
             new Color(1f, 1f, 1f, 0.85f));
         hintText.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
 
+        // The scene opens from black and fades to black when it is left.
+        var fadeCanvas = UiBuilder.Canvas(world, "Canvas_Fade", sortOrder: 30).Transform;
+        var cover = UiBuilder.Fill(fadeCanvas, "Fade_Image").Object.AddComponent<Image>();
+        cover.Color = new Color(0.02f, 0.02f, 0.03f, 1f);
+        new SceneObject("Fader", world).AddComponent<Fade_Control_CS>().fadeImage = cover;
+
         return new Parts(Pause_Menu(world), Durability_Text());
     }
 

@@ -117,3 +117,39 @@ public class WiringTests
         Assert.True(w.QuitRequested);
     }
 }
+
+public class RestartTests
+{
+    [Fact]
+    public void Restarting_while_paused_resumes_fades_for_a_second_then_reloads_the_scene()
+    {
+        var w = Fixtures.NewWorld();
+        Image? fadeImage = null;
+        w.Scenes.Add("Arena", world =>
+        {
+            Fixtures.Controller(world);
+            var canvas = UiBuilder.Canvas(world, "Fade").Transform;
+            fadeImage = UiBuilder.Fill(canvas, "Cover").Object.AddComponent<Image>();
+            fadeImage.Color = Color.Black;
+            new SceneObject("Fader", world).AddComponent<Fade_Control_CS>().fadeImage = fadeImage;
+        });
+        w.LoadSceneNow("Arena");
+        w.StepSeconds(1.5f); // the fade-in has run
+        Assert.Equal(0f, fadeImage!.Color.A, 3);
+        Assert.Equal(1f, w.Audio.MasterVolume, 3);
+        var gc = w.FindFirst<Game_Controller_CS>()!;
+        var before = gc.Object;
+        gc.Pause();
+        gc.StartRoutine(gc.Restart_Scene());
+        Assert.False(gc.isPaused);
+        Assert.Equal(1f, w.Time.TimeScale);
+        w.StepSeconds(0.5f);
+        Assert.InRange(fadeImage.Color.A, 0.3f, 0.7f);
+        Assert.InRange(w.Audio.MasterVolume, 0.3f, 0.7f);
+        Assert.True(before.Exists);
+        w.StepSeconds(0.6f);
+        Assert.False(before.Exists);
+        Assert.Equal("Arena", w.ActiveScene.Name);
+        Assert.NotSame(before, w.FindFirst<Game_Controller_CS>()!.Object);
+    }
+}
