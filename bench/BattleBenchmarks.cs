@@ -10,6 +10,22 @@ internal static class Battle
 {
     public const float Step = 0.03f;
 
+    /// <summary>Open flat ground and a game controller (layers, the 0.03 s step): nothing to break or bump into.</summary>
+    public static World Arena()
+    {
+        var world = new World(new WorldOptions { EchoLog = false, PreferencesFolder = Path.GetTempPath() });
+        world.Scenes.Add("Arena", w =>
+        {
+            var ground = new SceneObject("Ground", w);
+            ground.Transform.Position = new Vector3(0f, -1f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(1000f, 2f, 1000f);
+            new SceneObject("Game_Controller", w).AddComponent<Game_Controller_CS>();
+        });
+        world.LoadSceneNow("Arena");
+        world.StepFrames(2, Step);
+        return world;
+    }
+
     public static World ProvingGround()
     {
         var world = new World(new WorldOptions { EchoLog = false, PreferencesFolder = Path.GetTempPath() });
@@ -36,20 +52,20 @@ internal static class Battle
 public sealed class TanksBenchmark : IBenchmark
 {
     public string Name => "tanks";
-    public string Description => "40 generated medium tanks driving on the proving ground: ms per physics step, bytes per frame";
+    public string Description => "40 generated medium tanks driving circles on open ground: ms per physics step, bytes per frame";
 
     public void Run(string[] args)
     {
         var table = new Table("tanks", "threads", "ms/step", "bytes/step (all threads)", "bodies");
         foreach (var threading in new[] { PhysicsThreading.SingleThreaded, PhysicsThreading.Automatic })
         {
-            var world = Battle.ProvingGround();
+            var world = Battle.Arena();
             world.Physics.Threading = threading;
             var effects = BattleEffects.Create();
             var drives = new List<Wheel_Control_CS>();
             for (int i = 0; i < 40; i++)
             {
-                var at = new Vector3(-90f + (i % 8) * 22f, 0.2f, -70f + (i / 8) * 24f);
+                var at = new Vector3(-280f + (i % 8) * 80f, 0.2f, -200f + (i / 8) * 80f);
                 var tank = world.Instantiate(MediumTank.Template(new MediumTank.Options
                 {
                     Name = $"Bench_{i}", Relationship = i % 2, Paint = i % 2 == 0 ? Palette.Friendly : Palette.Enemy, Effects = effects,
@@ -64,7 +80,10 @@ public sealed class TanksBenchmark : IBenchmark
                 d.Speed_Control();
             }
             Battle.Run(world, 100); // settle and warm up
+            using var probe = args.Contains("--where") ? new AllocationProbe() : null;
+            probe?.Start();
             var (ms, bytes) = Battle.Run(world, 300);
+            if (probe is not null) foreach (var (type, b) in probe.Stop()) Console.WriteLine($"  {b,10} bytes sampled as {type}");
             table.Add(40, threading == PhysicsThreading.SingleThreaded ? "1" : "auto", ms, bytes, world.Physics.BodyCount);
         }
         table.Print();
