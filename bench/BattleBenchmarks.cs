@@ -39,8 +39,9 @@ internal static class Battle
     public static (double Ms, double Bytes) Run(World world, int steps)
     {
         GC.Collect();
+        var sw = new Stopwatch();
         long before = GC.GetTotalAllocatedBytes(precise: true);
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < steps; i++) world.Step(Step);
         sw.Stop();
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;

@@ -70,8 +70,9 @@ public static class Measure
         for (int i = 0; i < warmup; i++) body();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        var sw = new Stopwatch(); // made before counting: its own allocation is not the body's
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < runs; i++) body();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
