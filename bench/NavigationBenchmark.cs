@@ -43,7 +43,7 @@ public sealed class NavigationBenchmark : IBenchmark
 
         var run = Replanning(world);
         var table = new Table("agents", "simulated s", "paths", "failed", "ms per path (mean)", "ms per path (p99)", "ms per path (max)",
-            "cells searched (mean)", "corners (mean)", "bytes per frame, no path planned", "bytes per frame, paths planned", "world step ms per frame");
+            "search nodes (mean)", "corners (mean)", "bytes per frame, no path planned", "bytes per frame, paths planned", "world step ms per frame");
         table.Add(Agents, Seconds, run.Paths, run.Failed, run.MeanMs, run.P99Ms, run.MaxMs, run.MeanCells, run.MeanCorners,
             run.BytesIdle, run.BytesPlanning, run.FrameMs);
         table.Print();
@@ -102,7 +102,7 @@ public sealed class NavigationBenchmark : IBenchmark
                 clock.Stop();
                 times.Add(clock.Elapsed.TotalMilliseconds);
                 if (!ok) failed++;
-                cells += nav.LastSearchCells;
+                cells += nav.LastSearchNodes;
                 corners += agents[i].Corners.Count;
             }
             clock.Restart();

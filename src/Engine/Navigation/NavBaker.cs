@@ -36,8 +36,11 @@ internal static class NavBaker
         var standable = new bool[grid.Count];
         FindGround(grid, probe, box.Max.Y + 1f, box.Size.Y + 2f, MathF.Cos(s.MaxSlope * Euler.Deg2Rad), standable);
         var link = FindLinks(grid, probe, standable, s.StepHeight);
-        Shrink(grid, standable, link, s.AgentRadius / cs);
+        // Edge cells are never walkable, whatever the radius: a wall may cover part of them, and a straight
+        // run through them would clip it.
+        Shrink(grid, standable, link, MathF.Max(s.AgentRadius / cs, 0.5f));
         SetLinks(grid, link);
+        grid.OpenWalkable();
         return grid;
     }
 
@@ -139,8 +142,9 @@ internal static class NavBaker
 
     /// <summary>
     /// Keeps as walkable the standable cells at least <paramref name="minCells"/> cell widths from the nearest
-    /// edge cell (edge cells lie at the wall, so a kept centre is at least the agent radius from it): one that is not standable, whose step to a side neighbour is blocked or leaves the grid, or
-    /// whose diagonal line met something (a post between four cells).
+    /// edge cell: one that is not standable, whose step to a side neighbour is blocked or leaves the grid, or
+    /// whose diagonal line met something (a post between four cells). Edge cells lie at the wall, so a kept
+    /// centre is at least the agent radius from it.
     /// </summary>
     private static void Shrink(NavGrid g, bool[] standable, LinkSet link, float minCells)
     {
@@ -161,22 +165,19 @@ internal static class NavBaker
                 dist[i] = edge ? 0f : float.PositiveInfinity;
             }
         });
-        if (minCells > 0f)
+        // Squared distance to the nearest edge cell, exact, one axis at a time.
+        Parallel.For(0, d, () => new DistanceScratch(Math.Max(w, d)), (z, _, scratch) =>
         {
-            // Squared distance to the nearest edge cell, exact, one axis at a time.
-            Parallel.For(0, d, () => new DistanceScratch(Math.Max(w, d)), (z, _, scratch) =>
-            {
-                scratch.Run(dist, z * w, 1, w);
-                return scratch;
-            }, _ => { });
-            Parallel.For(0, w, () => new DistanceScratch(Math.Max(w, d)), (x, _, scratch) =>
-            {
-                scratch.Run(dist, x, w, d);
-                return scratch;
-            }, _ => { });
-        }
-        float min2 = minCells > 0f ? minCells * minCells : float.NegativeInfinity;
-        for (int i = 0; i < g.Count; i++) g.Walkable[i] = standable[i] && (minCells <= 0f || dist[i] >= min2);
+            scratch.Run(dist, z * w, 1, w);
+            return scratch;
+        }, _ => { });
+        Parallel.For(0, w, () => new DistanceScratch(Math.Max(w, d)), (x, _, scratch) =>
+        {
+            scratch.Run(dist, x, w, d);
+            return scratch;
+        }, _ => { });
+        float min2 = minCells * minCells;
+        for (int i = 0; i < g.Count; i++) g.Walkable[i] = standable[i] && dist[i] >= min2;
     }
 
     /// <summary>One line of the exact squared distance transform (lower envelope of parabolas).</summary>

@@ -32,8 +32,11 @@ internal sealed class NavGrid
     /// <summary>Ground an agent may stand on, before obstacles.</summary>
     public readonly bool[] Walkable;
 
-    /// <summary>How many obstacles close the cell now.</summary>
+    /// <summary>How many obstacles close the cell now; change it through <see cref="Close"/> and <see cref="Reopen"/>.</summary>
     public readonly ushort[] Closed;
+
+    /// <summary>Walkable and closed by no obstacle: the one array the path search reads.</summary>
+    public readonly bool[] Open;
 
     /// <summary>Which connected part of the open grid a cell belongs to (0: none); kept up to date by the owner.</summary>
     public readonly int[] Region;
@@ -52,6 +55,7 @@ internal sealed class NavGrid
         Links = new byte[n];
         Walkable = new bool[n];
         Closed = new ushort[n];
+        Open = new bool[n];
         Region = new int[n];
         for (int d = 0; d < 8; d++) Offset[d] = Dz[d] * width + Dx[d];
     }
@@ -62,14 +66,57 @@ internal sealed class NavGrid
 
     public float MaxZ => MinZ + Depth * CellSize;
 
-    public bool IsOpen(int i) => Walkable[i] && Closed[i] == 0;
+    public bool IsOpen(int i) => Open[i];
+
+    /// <summary>
+    /// Every step between open cells may be taken (passing between two open cells) and no open cell lies on the
+    /// border. The bake makes it so, since it keeps every open cell clear of every edge; obstacles only close
+    /// cells, so they keep it so. Searches by jumps rely on it.
+    /// </summary>
+    public bool Uniform { get; private set; }
+
+    /// <summary>Walkable cells start open; call once the bake has set <see cref="Walkable"/> and <see cref="Links"/>.</summary>
+    public void OpenWalkable()
+    {
+        Array.Copy(Walkable, Open, Walkable.Length);
+        Uniform = FindUniform();
+    }
+
+    private bool FindUniform()
+    {
+        for (int z = 0; z < Depth; z++)
+        for (int x = 0; x < Width; x++)
+        {
+            int i = z * Width + x;
+            if (!Walkable[i]) continue;
+            if (x == 0 || z == 0 || x == Width - 1 || z == Depth - 1) return false;
+            for (int d = 0; d < 8; d++)
+            {
+                bool reachable = Walkable[i + Offset[d]]
+                    && (d < 4 || (Walkable[i + Offset[SideA[d - 4]]] && Walkable[i + Offset[SideB[d - 4]]]));
+                if (reachable && ((Links[i] >> d) & 1) == 0) return false;
+            }
+        }
+        return true;
+    }
+
+    public void Close(int i)
+    {
+        Closed[i]++;
+        Open[i] = false;
+    }
+
+    public void Reopen(int i)
+    {
+        if (--Closed[i] == 0) Open[i] = Walkable[i];
+    }
 
     /// <summary>Whether an agent may step from open cell <paramref name="i"/> to its neighbour in direction <paramref name="d"/> now.</summary>
     public bool CanStep(int i, int d)
     {
-        if (((Links[i] >> d) & 1) == 0 || !IsOpen(i + Offset[d])) return false;
+        if (((Links[i] >> d) & 1) == 0 || !Open[i + Offset[d]]) return false;
         if (d < 4) return true;
-        return IsOpen(i + Offset[SideA[d - 4]]) && IsOpen(i + Offset[SideB[d - 4]]);
+        return Open[i + Offset[SideA[d - 4]]] && Open[i + Offset[SideB[d - 4]]];
     }
 
     public Vector3 Centre(int i)

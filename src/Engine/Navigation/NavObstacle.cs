@@ -94,7 +94,7 @@ public sealed class NavObstacle : Component
     internal bool Uncarve(NavGrid g)
     {
         if (_closed.Count == 0) return false;
-        foreach (int i in _closed) g.Closed[i]--;
+        foreach (int i in _closed) g.Reopen(i);
         _closed.Clear();
         return true;
     }
@@ -143,7 +143,7 @@ public sealed class NavObstacle : Component
             if (minY > h + s.AgentHeight || maxY < h - s.StepHeight) continue;
             var c = new Vector2(g.MinX + (x + 0.5f) * cs, g.MinZ + (z + 0.5f) * cs);
             if (Footprint.Distance(hull, c) >= reach) continue;
-            g.Closed[i]++;
+            g.Close(i);
             _closed.Add(i);
         }
         return _closed.Count > 0;

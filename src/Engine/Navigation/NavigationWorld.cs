@@ -59,8 +59,8 @@ public sealed class NavigationWorld : WorldModule
         }
     }
 
-    /// <summary>Cells the last planned path's search looked at; 0 when the way was straight.</summary>
-    public int LastSearchCells => _finder?.LastExpanded ?? 0;
+    /// <summary>Cells the last planned path's search took off its open list (the jump points); 0 when the way was straight.</summary>
+    public int LastSearchNodes => _finder?.LastExpanded ?? 0;
 
     /// <summary>Bumped whenever obstacles or a new bake change what is open; agents re-check their paths on a change.</summary>
     internal int OpenVersion { get; private set; }

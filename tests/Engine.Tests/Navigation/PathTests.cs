@@ -5,13 +5,15 @@ namespace Quillon.Orvane.Engine.Tests.Navigation;
 public class PathTests
 {
     [Theory]
-    [InlineData(2f, 0f)]     // a thick wall straight across
-    [InlineData(0.2f, 0f)]   // a thin one, thinner than a cell: only the lines between cells see it
-    [InlineData(0.3f, 33f)]  // thin and at an angle to the grid
-    public void A_path_around_a_wall_starts_at_the_agent_ends_at_the_destination_and_never_crosses_it(float thickness, float yaw)
+    [InlineData(2f, 0f, NavFixture.Radius)]   // a thick wall straight across
+    [InlineData(0.2f, 0f, NavFixture.Radius)] // a thin one, thinner than a cell: only the lines between cells see it
+    [InlineData(0.3f, 33f, NavFixture.Radius)] // thin and at an angle to the grid
+    [InlineData(0.2f, 0f, 0f)]                // no radius: still no clipping the wall's end
+    public void A_path_around_a_wall_starts_at_the_agent_ends_at_the_destination_and_never_crosses_it(float thickness, float yaw, float radius)
     {
         var w = NavFixture.Flat();
         var wall = w.Block(0f, 0f, new Vector3(24f, 3f, thickness), yaw);
+        w.Navigation.Settings.AgentRadius = radius;
         var nav = w.Baked();
         var from = new Vector3(1.3f, 0f, -10.2f);
         var to = new Vector3(-0.7f, 0f, 9.6f);
@@ -25,7 +27,7 @@ public class PathTests
         for (int i = 1; i < corners.Count; i++)
             Assert.False(w.Crosses(corners[i - 1], corners[i], wall), $"the run from corner {i - 1} to {i} goes through the wall");
         foreach (var c in corners)
-            Assert.True(wall.DistanceToBox(c) >= NavFixture.Radius - 0.01f, $"corner {c} is {wall.DistanceToBox(c):0.00} m from the wall");
+            Assert.True(wall.DistanceToBox(c) >= radius - 0.01f, $"corner {c} is {wall.DistanceToBox(c):0.00} m from the wall");
         // Corners are turns, not cells: no corner lies on the straight line through its neighbours.
         for (int i = 1; i + 1 < corners.Count; i++)
         {
