@@ -41,19 +41,52 @@ public sealed class NavigationBenchmark : IBenchmark
         bake.Print();
         Console.WriteLine();
 
-        var run = Replanning(world);
+        var agents = new List<NavAgent>();
+        var run = Replanning(world, agents);
         var table = new Table("agents", "simulated s", "paths", "failed", "ms per path (mean)", "ms per path (p99)", "ms per path (max)",
             "search nodes (mean)", "corners (mean)", "bytes per frame, no path planned", "bytes per frame, paths planned", "world step ms per frame");
         table.Add(Agents, Seconds, run.Paths, run.Failed, run.MeanMs, run.P99Ms, run.MaxMs, run.MeanCells, run.MeanCorners,
             run.BytesIdle, run.BytesPlanning, run.FrameMs);
         table.Print();
+        Console.WriteLine();
+
+        var drops = Drops(world, agents);
+        var dropTable = new Table("obstacles dropped (4 × 4 m, on an agent)", "ms to close ground and renumber regions (mean)", "(max)", "frame ms after the drop (mean)", "(max)");
+        dropTable.Add(drops.Count, drops.CloseMs, drops.CloseMaxMs, drops.FrameMs, drops.FrameMaxMs);
+        dropTable.Print();
+    }
+
+    private readonly record struct DropFigures(int Count, double CloseMs, double CloseMaxMs, double FrameMs, double FrameMaxMs);
+
+    /// <summary>Stuck tanks drop obstacles where they stand: what closing that ground costs, and the frame in which every agent checks its path.</summary>
+    private static DropFigures Drops(World world, List<NavAgent> agents)
+    {
+        var nav = world.Navigation;
+        var close = new List<double>();
+        var frame = new List<double>();
+        var clock = new Stopwatch();
+        for (int i = 0; i < 20; i++)
+        {
+            var agent = agents[i % agents.Count];
+            var o = new SceneObject("Stuck_Obstacle", world);
+            o.Transform.Position = agent.Transform.Position + agent.Velocity * 0.5f;
+            o.AddComponent<NavObstacle>().Size = new Vector3(4f, 2f, 4f);
+            clock.Restart();
+            nav.IsWalkable(o.Transform.Position); // the first question after the drop brings the grid up to date
+            close.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            world.Step(Frame);
+            frame.Add(clock.Elapsed.TotalMilliseconds);
+            world.StepFrames(30, Frame);
+        }
+        return new DropFigures(close.Count, close.Average(), close.Max(), frame.Average(), frame.Max());
     }
 
     private readonly record struct RunFigures(
         int Paths, int Failed, double MeanMs, double P99Ms, double MaxMs, double MeanCells, double MeanCorners,
         double BytesIdle, double BytesPlanning, double FrameMs);
 
-    private static RunFigures Replanning(World world)
+    private static RunFigures Replanning(World world, List<NavAgent> all)
     {
         var nav = world.Navigation;
         var rnd = new Random(11);
@@ -69,6 +102,7 @@ public sealed class NavigationBenchmark : IBenchmark
             a.Speed = 12f;
             a.Acceleration = 120f;
             agents[i] = a;
+            all.Add(a);
             due[i] = i / (float)Agents; // spread over the second, as the tanks' timers are
         }
         // Five seconds so the agents start and every buffer has grown before measuring (the physics world

@@ -43,7 +43,6 @@ public sealed class NavAgent : Component
     private Vector3 _velocity;
     private float _speed;
     private Vector3 _target;
-    private bool _hasTarget;
     private bool _hasPath;
     private int _openVersion;
     private Vector3 _written;
@@ -97,7 +96,6 @@ public sealed class NavAgent : Component
     public bool SetDestination(Vector3 target)
     {
         _target = target;
-        _hasTarget = true;
         return Plan();
     }
 
@@ -105,7 +103,6 @@ public sealed class NavAgent : Component
     public void ResetPath()
     {
         _hasPath = false;
-        _hasTarget = false;
         _corners.Clear();
     }
 
@@ -183,8 +180,7 @@ public sealed class NavAgent : Component
         for (int i = 1; i < _corners.Count; i++)
         {
             if (nav.Clear(_corners[i - 1], _corners[i])) continue;
-            if (_hasTarget) Plan();
-            else ResetPath();
+            Plan();
             return;
         }
     }

@@ -24,8 +24,8 @@ public sealed class NavBakeSettings
     /// <summary>Physics layers whose static colliders make the ground and the walls.</summary>
     public int LayerMask { get; set; } = PhysicsWorld.AllLayers;
 
-    /// <summary>Largest grid the bake makes, in cells (16.7 million: 4 km square at 1 m).</summary>
-    public const int MaxCells = 4096 * 4096;
+    /// <summary>Largest grid the bake makes, in cells (4.2 million: 2 km square at 1 m, some 200 MB with the path search).</summary>
+    public const int MaxCells = 2048 * 2048;
 
     internal void Validate()
     {

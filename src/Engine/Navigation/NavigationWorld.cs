@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quillon.Orvane.Engine;
 
@@ -16,7 +17,7 @@ public sealed class NavigationWorld : WorldModule
     private readonly List<NavObstacle> _obstacles = new();
     private NavGrid? _grid;
     private NavPathfinder? _finder;
-    private int[] _queue = Array.Empty<int>();
+    private Run[] _runs = Array.Empty<Run>();
     private bool _bakePending;
     private bool _regionsDirty;
     private bool _warnedUnbaked;
@@ -101,7 +102,9 @@ public sealed class NavigationWorld : WorldModule
         clock.Stop();
         _grid = grid;
         _finder = new NavPathfinder(grid);
-        if (_queue.Length < grid.Count) _queue = new int[grid.Count];
+        // Runs along rows are at most every other cell, plus one per row.
+        int runs = grid.Count / 2 + grid.Depth + 1;
+        if (_runs.Length < runs) _runs = new Run[runs];
         foreach (var o in _obstacles) o.Forget();
         OpenVersion++;
         _regionsDirty = true;
@@ -213,34 +216,89 @@ public sealed class NavigationWorld : WorldModule
 
     // ------------------------------------------------------------------ regions
 
-    /// <summary>Numbers the connected parts of the open grid, so a path to a cut-off place fails without a search.</summary>
+    /// <summary>
+    /// Numbers the connected parts of the open grid, so a path to a cut-off place fails without a search.
+    /// A diagonal step needs both cells beside it open, so side steps alone connect what diagonal ones do.
+    /// Works on runs of open cells along each row, joined to the runs they touch in the row below.
+    /// </summary>
+    // Runs seldom but over every cell: compiled fully optimised at once rather than warming up first.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Label(NavGrid g)
     {
         _regionsDirty = false;
+        var open = g.Open;
+        var links = g.Links;
         var region = g.Region;
-        Array.Clear(region);
-        int next = 0;
-        var queue = _queue;
-        for (int seed = 0; seed < g.Count; seed++)
+        int w = g.Width;
+        var runs = _runs;
+        int count = 0, below = 0, belowEnd = 0;
+        for (int z = 0; z < g.Depth; z++)
         {
-            if (region[seed] != 0 || !g.IsOpen(seed)) continue;
-            next++;
-            int head = 0, tail = 0;
-            queue[tail++] = seed;
-            region[seed] = next;
-            while (head < tail)
+            int row = z * w;
+            int first = count;
+            for (int x = 0; x < w; x++)
             {
-                int c = queue[head++];
-                for (int d = 0; d < 8; d++)
+                int i = row + x;
+                if (!open[i]) continue;
+                // A run goes on while the step to the cell behind it may be taken.
+                if (x == 0 || !open[i - 1] || (links[i] & (1 << 2)) == 0)
                 {
-                    if (!g.CanStep(c, d)) continue;
-                    int n = c + g.Offset[d];
-                    if (region[n] != 0) continue;
-                    region[n] = next;
-                    queue[tail++] = n;
+                    runs[count] = new Run(i, i, count);
+                    count++;
+                }
+                else
+                {
+                    runs[count - 1].Last = i;
                 }
             }
+            // Join each run to the runs of the row below that it can step down to.
+            for (int r = first, b = below; r < count && b < belowEnd;)
+            {
+                int x0 = runs[r].First - row, x1 = runs[r].Last - row;
+                int bx0 = runs[b].First - row + w, bx1 = runs[b].Last - row + w;
+                for (int x = Math.Max(x0, bx0); x <= Math.Min(x1, bx1); x++)
+                {
+                    if ((links[row + x] & (1 << 3)) == 0) continue;
+                    Join(runs, r, b);
+                    break;
+                }
+                if (x1 < bx1) r++;
+                else b++;
+            }
+            below = first;
+            belowEnd = count;
         }
+        Array.Clear(region);
+        for (int r = 0; r < count; r++)
+        {
+            int id = Find(runs, r) + 1;
+            for (int i = runs[r].First; i <= runs[r].Last; i++) region[i] = id;
+        }
+    }
+
+    private struct Run(int first, int last, int root)
+    {
+        public readonly int First = first;
+        public int Last = last;
+        public int Root = root;
+    }
+
+    private static int Find(Run[] runs, int r)
+    {
+        while (runs[r].Root != r)
+        {
+            runs[r].Root = runs[runs[r].Root].Root; // halve the way up as we go
+            r = runs[r].Root;
+        }
+        return r;
+    }
+
+    private static void Join(Run[] runs, int a, int b)
+    {
+        int ra = Find(runs, a), rb = Find(runs, b);
+        if (ra == rb) return;
+        if (ra < rb) runs[rb].Root = ra;
+        else runs[ra].Root = rb;
     }
 
     // ------------------------------------------------------------------ obstacles and agents
