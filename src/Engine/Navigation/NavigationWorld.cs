@@ -70,8 +70,6 @@ public sealed class NavigationWorld : WorldModule
 
     internal IReadOnlyList<NavAgent> Agents => _agents;
 
-    internal IReadOnlyList<NavObstacle> Obstacles => _obstacles;
-
     // ------------------------------------------------------------------ baking
 
     /// <summary>
@@ -102,9 +100,7 @@ public sealed class NavigationWorld : WorldModule
         clock.Stop();
         _grid = grid;
         _finder = new NavPathfinder(grid);
-        // Runs along rows are at most every other cell, plus one per row.
-        int runs = grid.Count / 2 + grid.Depth + 1;
-        if (_runs.Length < runs) _runs = new Run[runs];
+        if (_runs.Length < grid.Count) _runs = new Run[grid.Count]; // a run has one cell at least
         foreach (var o in _obstacles) o.Forget();
         OpenVersion++;
         _regionsDirty = true;
