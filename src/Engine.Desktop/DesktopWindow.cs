@@ -93,8 +93,6 @@ public sealed class DesktopWindow : IDisposable
         int w = Math.Max(1, Width), h = Math.Max(1, Height);
         if (world.Screen.Width != w || world.Screen.Height != h) world.Screen.Resize(w, h);
         _input.Poll(world.Input, h);
-        // F3: the debug view (walkable ground, obstacles, the agents' paths) for level designers.
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) world.Graphics.DebugLines.Enabled = !world.Graphics.DebugLines.Enabled;
         if (world.Input.CursorLocked != _cursorLocked)
         {
             _cursorLocked = world.Input.CursorLocked;

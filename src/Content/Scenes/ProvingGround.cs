@@ -56,6 +56,9 @@ public static class ProvingGround
                 Name = $"Target_{i + 1}", IsPlayer = false, Relationship = 1, Paint = Palette.Enemy, Effects = effects, Hud = tankHud,
             }), Layout.ParkedTanks[i], Euler.ToQuaternion(0f, Layout.ParkedYaw[i], 0f));
         }
+
+        // Where computer tanks can drive: F3 in the window shows it.
+        world.Navigation.Bake();
     }
 
     private static void Environment(World world)

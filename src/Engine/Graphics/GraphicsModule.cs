@@ -73,6 +73,9 @@ public sealed class GraphicsModule : WorldModule
 
     public GraphicsModule(World world) : base(world) { }
 
+    /// <summary>The debug view key: F3 shows and hides walkable ground, obstacles and paths (and any other debug lines).</summary>
+    public const KeyCode DebugKey = KeyCode.F3;
+
     public RenderEnvironment Environment { get; private set; } = new();
 
     /// <summary>Lines and points for the debug view (navigation grids, paths), drawn over the 3D view while enabled.</summary>
@@ -138,7 +141,11 @@ public sealed class GraphicsModule : WorldModule
     /// <summary>Drawn this frame: live, with a mesh, inside the view of a live camera.</summary>
     public static bool IsDrawable(MeshRenderer r) => r.IsLive && r.Filter?.SharedMesh is { VertexCount: > 0 };
 
-    protected internal override void InputPolled() => DebugLines.Clear();
+    protected internal override void InputPolled()
+    {
+        DebugLines.Clear();
+        if (World.Input.GetKeyDown(DebugKey)) DebugLines.Enabled = !DebugLines.Enabled;
+    }
 
     protected internal override void LateFrame() => UpdateVisibility();
 
