@@ -614,8 +614,23 @@ public sealed partial class World
     {
         foreach (var root in ActiveScene.Roots)
         {
-            var found = root.GetComponentInChildren<T>();
-            if (found is not null && found is Component { IsDestroyPending: false }) return found;
+            var found = FindFirst<T>(root);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindFirst<T>(SceneObject o) where T : class
+    {
+        if (!o.ActiveInHierarchy) return null;
+        foreach (var c in o.Components)
+        {
+            if (c is T t && !c.Destroyed && !c.IsDestroyPending) return t;
+        }
+        foreach (var child in o.Transform.Children)
+        {
+            var found = FindFirst<T>(child.Object);
+            if (found is not null) return found;
         }
         return null;
     }

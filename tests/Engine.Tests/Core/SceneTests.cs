@@ -58,6 +58,8 @@ public class SceneTests
         Assert.Null(w.FindByName("off"));
         Assert.Equal(new[] { m2, m1 }, w.FindAll<Marker>());
         Assert.Same(m2, w.FindFirst<Marker>());
+        w.Destroy(m2); // being removed: the search goes on to the next one
+        Assert.Same(m1, w.FindFirst<Marker>());
         Assert.Same(m1, b.GetComponentInChildren<Marker>());
         Assert.Same(b.Transform, b1.Transform.Root);
         Assert.Same(b1.Transform, b.Transform.Find("b1"));
