@@ -248,14 +248,17 @@ public static class RunningGear_Generator
         }
         deform.movableVerticesList = owned.Select(list => new IntArray(list.ToArray())).ToArray();
 
-        var reference = circles.FirstOrDefault(c => c.Wheel.Object.GetComponent<Wheel_Rotate_CS>() is not null && !c.Road);
-        if (reference.Wheel is null) reference = roads.FirstOrDefault();
+        // A road wheel rolls on the ground, so its spin is the track's speed; a free-spinning sprocket
+        // would run ahead of the ground while the tank picks up speed.
+        var reference = roads.Count > 0 ? roads[Math.Min(1, roads.Count - 1)]
+            : circles.FirstOrDefault(c => c.Wheel.Object.GetComponent<Wheel_Rotate_CS>() is not null);
         var scroll = track.AddComponent<Track_Scroll_CS>();
         scroll.referenceWheel = reference.Wheel;
         scroll.isLeft = t.isLeft;
-        // One degree of wheel spin moves the track by 2πr/360 metres.
-        float r = reference.Wheel is null ? 0.5f : reference.Radius;
-        scroll.scrollRate = TrackUvPerMetre * MathF.Tau * r / 360f;
+        // One degree of the wheel's spin moves the ground, and so the tread, by 2πr/360 metres, with r
+        // the radius it rolls on: its own plus the track under it.
+        float rolling = reference.Wheel is null ? 0.5f : reference.Radius + t.height;
+        scroll.scrollRate = TrackUvPerMetre * MathF.Tau * rolling / 360f;
         return (scroll, deform);
     }
 
@@ -347,12 +350,12 @@ public static class RunningGear_Generator
         var uvs = new List<Vector2>();
         var tris = new List<int>();
         var bottom = new List<bool>();
-        // Cumulative length along the belt for the texture; the sides scroll opposite ways so the
-        // ground run stands still under a moving tank on both tracks.
+        // Cumulative length along the belt for the texture. The belt runs forward along the ground
+        // run on both sides, and both sides' offsets grow while the tank drives forward (their wheels
+        // are mirror images and so are their spins), so the tread moves back under the hull.
         var along = new float[n + 1];
         for (int i = 1; i <= n; i++) along[i] = along[i - 1] + Vector2.Distance(belt[i - 1], belt[i % n]);
         float lowest = belt.Min(p => p.Y);
-        float dir = t.isLeft ? 1f : -1f;
 
         void Ring(int faceSign, float offset, float vAt0, float vAt1, bool flip)
         {
@@ -365,7 +368,7 @@ public static class RunningGear_Generator
                 var tangent = Vector2.Normalize(next - prev);
                 var outward = new Vector2(tangent.Y, -tangent.X); // counter-clockwise belt: right of the tangent is outside
                 var q = p + outward * offset;
-                float u = along[i] * TrackUvPerMetre * dir;
+                float u = along[i] * TrackUvPerMetre;
                 bool low = p.Y < lowest + 0.25f;
                 verts.Add(new Vector3(-w, q.Y, q.X)); norms.Add(new Vector3(0, outward.Y, outward.X) * faceSign); uvs.Add(new Vector2(u, vAt0)); bottom.Add(low);
                 verts.Add(new Vector3(w, q.Y, q.X)); norms.Add(new Vector3(0, outward.Y, outward.X) * faceSign); uvs.Add(new Vector2(u, vAt1)); bottom.Add(low);
@@ -391,7 +394,7 @@ public static class RunningGear_Generator
                 var p = belt[i % n];
                 var tangent = Vector2.Normalize(belt[(i + 1) % n] - belt[(i - 1 + n) % n]);
                 var outward = new Vector2(tangent.Y, -tangent.X);
-                float u = along[i] * TrackUvPerMetre * dir;
+                float u = along[i] * TrackUvPerMetre;
                 bool low = p.Y < lowest + 0.25f;
                 var o = p + outward * half;
                 var inner = p - outward * half;

@@ -87,3 +87,28 @@ public class DrivingTests
         Assert.False(rig.Id.Object.Tag == "Finish");
     }
 }
+
+public class TrackAnimationTests
+{
+    [Fact]
+    public void While_the_tank_drives_forward_both_treads_move_back_under_the_hull_and_the_idlers_turn()
+    {
+        var rig = TankRig.OnFlat();
+        // The tracks animate only for a tank seen from near enough: this rig's player camera is.
+        rig.Seconds(1f);
+        var tracks = rig.Id.Object.GetComponentsInChildren<Track_Scroll_CS>();
+        var idlers = rig.Id.Object.GetComponentsInChildren<Wheel_Sync_CS>();
+        Assert.Equal(2, tracks.Count);
+        Assert.All(idlers, i => Assert.NotNull(i.scrollTrackScript));
+        var offsets = tracks.Select(t => t.GetComponent<MeshRenderer>()!.Material!.GetTextureOffset("_MainTex").X).ToArray();
+        var spins = idlers.Select(i => i.Transform.LocalEulerAngles.Y).ToArray();
+        rig.Throttle(1);
+        rig.Seconds(2f);
+        var moved = tracks.Select((t, k) => t.GetComponent<MeshRenderer>()!.Material!.GetTextureOffset("_MainTex").X - offsets[k]).ToArray();
+        Assert.All(moved, m => Assert.True(MathF.Abs(m) > 0.5f, $"the texture moved only {m}"));
+        // A growing offset moves the tread towards the start of the belt, which runs forward along the ground:
+        // on both sides the tread goes back under the hull, standing still on the ground.
+        Assert.All(moved, m => Assert.True(m > 0f));
+        Assert.All(idlers.Select((i, k) => Mathx.DeltaAngle(spins[k], i.Transform.LocalEulerAngles.Y)), d => Assert.NotEqual(0f, d));
+    }
+}
