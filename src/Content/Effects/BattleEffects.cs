@@ -58,8 +58,16 @@ public static class BattleEffects
             StartColor = new Color(0.6f, 0.58f, 0.55f, 0.35f), StartSize = 0.3f, EndSize = 2.2f, Life = 1.4f,
             Speed = 5f, Spread = 25f, Drag = 0.15f, Acceleration = new Vector3(0, 0.6f, 0),
         };
+        Sound(o, SoundBank.Gun, 0.9f);
         o.AddComponent<Delete_Timer_CS>().lifeTime = 1.8f;
         return o;
+    }
+
+    private static void Sound(SceneObject o, AudioClip clip, float volume)
+    {
+        var s = o.AddComponent<Positional_Sound>();
+        s.Clip = clip;
+        s.Volume = volume;
     }
 
     private static SceneObject Impact(World world)
@@ -89,6 +97,7 @@ public static class BattleEffects
             StartColor = new Color(0.3f, 0.27f, 0.22f), EndColor = new Color(0.3f, 0.27f, 0.22f, 0.6f), StartSize = 0.25f, EndSize = 0.18f,
             Life = 1.2f, Speed = 8f, SpeedJitter = 3f, Spread = 55f, Drag = 0.8f, Acceleration = new Vector3(0, -9.81f, 0), Chunky = true,
         };
+        Sound(o, SoundBank.Impact, 0.8f);
         o.AddComponent<Delete_Timer_CS>().lifeTime = 2.2f;
         return o;
     }
@@ -118,6 +127,7 @@ public static class BattleEffects
             StartColor = new Color(1f, 0.75f, 0.3f), EndColor = new Color(0.25f, 0.1f, 0.05f, 0f), StartSize = 1f, EndSize = 4.5f,
             Life = 0.9f, Speed = 7f, Spread = 180f, Drag = 0.1f, Glows = true, Acceleration = new Vector3(0, 2f, 0),
         };
+        Sound(o, SoundBank.Explosion, 1f);
         var fire = o.AddChild("Fire", new Vector3(0f, 0.5f, -0.6f)).AddComponent<Puff_Emitter>();
         fire.Rate = 14f;
         fire.PoolSize = 18;

@@ -31,10 +31,17 @@ public sealed class LogSink
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Entries kept for reading back; the oldest go first in a long session (stderr has them all).</summary>
+    public int Capacity { get; set; } = 10_000;
+
     public void Write(LogLevel level, string message)
     {
         var e = new LogEntry(level, message, FrameSource?.Invoke() ?? 0);
-        lock (_gate) _entries.Add(e);
+        lock (_gate)
+        {
+            if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count - Capacity + 1);
+            _entries.Add(e);
+        }
         if (Echo && level >= EchoLevel) Console.Error.WriteLine($"[{Label(level)}] {message}");
         Written?.Invoke(e);
     }

@@ -1,0 +1,67 @@
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Content;
+
+/// <summary>The battle's sounds, synthesised once: the gun's report, a shell striking, a tank blowing up.</summary>
+public static class SoundBank
+{
+    private static AudioClip? _gun, _impact, _explosion;
+
+    public static AudioClip Gun => _gun ??= Make("Gun", 1.3f, seed: 1, (t, noise) =>
+    {
+        // A sharp crack over a low boom that rolls away.
+        float crack = noise * MathF.Exp(-t * 38f) * 0.9f;
+        float boom = MathF.Sin(MathF.Tau * (48f + 40f * MathF.Exp(-t * 9f)) * t) * MathF.Exp(-t * 3.2f);
+        return crack + boom * 0.85f;
+    });
+
+    public static AudioClip Impact => _impact ??= Make("Impact", 0.7f, seed: 2, (t, noise) =>
+    {
+        float clang = MathF.Sin(MathF.Tau * 310f * t) * MathF.Exp(-t * 14f) * 0.35f;
+        float thud = MathF.Sin(MathF.Tau * 70f * t) * MathF.Exp(-t * 7f);
+        return noise * MathF.Exp(-t * 18f) * 0.6f + clang + thud * 0.6f;
+    });
+
+    public static AudioClip Explosion => _explosion ??= Make("Explosion", 2.6f, seed: 3, (t, noise) =>
+    {
+        float rumble = MathF.Sin(MathF.Tau * (38f + 25f * MathF.Exp(-t * 2f)) * t) * MathF.Exp(-t * 1.3f);
+        return noise * MathF.Exp(-t * 2.2f) * 0.75f + rumble * 0.7f;
+    });
+
+    /// <summary>A clip from a shape over time and low-passed noise (the same noise every time: a seeded generator).</summary>
+    private static AudioClip Make(string name, float seconds, int seed, Func<float, float, float> shape)
+    {
+        var rng = new Random(seed);
+        float smooth = 0f;
+        return AudioClip.Generate(name, seconds, t =>
+        {
+            // One-pole low-pass keeps the noise dull, like distance and steel, not hiss.
+            smooth += 0.18f * ((float)(rng.NextDouble() * 2.0 - 1.0) - smooth);
+            float fadeIn = MathF.Min(1f, (float)t * 400f);
+            return fadeIn * shape((float)t, smooth * 2.2f) * 0.8f;
+        });
+    }
+}
+
+/// <summary>Plays its clip once when created, quieter the farther it is from the listener.</summary>
+public sealed class Positional_Sound : Component
+{
+    public AudioClip? Clip;
+    public float Volume = 1f;
+
+    /// <summary>Distance at which the sound has faded to nothing, metres.</summary>
+    public float Range = 250f;
+
+    protected override void Start()
+    {
+        if (Clip is null) return;
+        var source = Object.AddComponent<AudioSource>();
+        source.Clip = Clip;
+        var listener = World.Graphics.MainCamera?.Transform.Position ?? Transform.Position;
+        float d = System.Numerics.Vector3.Distance(listener, Transform.Position);
+        float near = 1f - Mathx.Clamp01(d / Range);
+        source.Volume = Volume * near * near;
+        source.Pitch = World.Range(0.94f, 1.06f);
+        source.Play();
+    }
+}
