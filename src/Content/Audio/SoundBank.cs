@@ -5,7 +5,21 @@ namespace Quillon.Orvane.Content;
 /// <summary>The battle's sounds, synthesised once: the gun's report, a shell striking, a tank blowing up.</summary>
 public static class SoundBank
 {
-    private static AudioClip? _gun, _impact, _explosion;
+    private static AudioClip? _gun, _impact, _explosion, _engine;
+
+    /// <summary>
+    /// A diesel's idle: a low fundamental with its harmonics, thumping at the firing rate. Every part repeats a
+    /// whole number of times in the clip, so it loops without a seam; pitch raises it with the tank's speed.
+    /// </summary>
+    public static AudioClip Engine => _engine ??= AudioClip.Generate("Engine", 2f, t =>
+    {
+        float f0 = 36f, tt = (float)t;
+        float tone = 0f;
+        ReadOnlySpan<(float Harmonic, float Amp)> parts = [(1, 0.55f), (2, 0.35f), (3, 0.25f), (4, 0.12f), (6, 0.08f), (9, 0.04f)];
+        foreach (var (h, a) in parts) tone += a * MathF.Sin(MathF.Tau * f0 * h * tt + h * 0.7f);
+        float thump = 0.65f + 0.35f * MathF.Sin(MathF.Tau * 9f * tt) * MathF.Sin(MathF.Tau * 4.5f * tt);
+        return 0.5f * tone * thump;
+    });
 
     public static AudioClip Gun => _gun ??= Make("Gun", 1.3f, seed: 1, (t, noise) =>
     {
@@ -43,7 +57,7 @@ public static class SoundBank
     }
 }
 
-/// <summary>Plays its clip once when created, quieter the farther it is from the listener.</summary>
+/// <summary>Plays its clip once when created, fading with its distance from the listener.</summary>
 public sealed class Positional_Sound : Component
 {
     public AudioClip? Clip;
@@ -57,10 +71,8 @@ public sealed class Positional_Sound : Component
         if (Clip is null) return;
         var source = Object.AddComponent<AudioSource>();
         source.Clip = Clip;
-        var listener = World.Graphics.MainCamera?.Transform.Position ?? Transform.Position;
-        float d = System.Numerics.Vector3.Distance(listener, Transform.Position);
-        float near = 1f - Mathx.Clamp01(d / Range);
-        source.Volume = Volume * near * near;
+        source.Range = Range;
+        source.Volume = Volume;
         source.Pitch = World.Range(0.94f, 1.06f);
         source.Play();
     }

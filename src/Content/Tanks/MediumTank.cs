@@ -158,8 +158,12 @@ public static class MediumTank
             gunCam.gunCamera = sightCamera;
         }
 
-        // ---- the engine's voice
-        hull.AddChild("Engine_Sound", new Vector3(0f, 0.2f, -1.6f));
+        // ---- the engine's voice, heard within a hundred metres or so
+        var engine = hull.AddChild("Engine_Sound", new Vector3(0f, 0.2f, -1.6f));
+        var hum = engine.AddComponent<AudioSource>();
+        hum.Clip = SoundBank.Engine;
+        hum.Range = 120f;
+        engine.AddComponent<SE_Control_CS>();
         return root;
     }
 

@@ -27,6 +27,7 @@ public sealed class AudioModule : WorldModule
 {
     private readonly List<AudioSource> _sources = new();
     private readonly List<OneShot> _oneShots = new();
+    private readonly List<AudioListener> _listeners = new();
     private float _master = 1f;
 
     public AudioModule(World world) : base(world) { }
@@ -51,6 +52,16 @@ public sealed class AudioModule : WorldModule
         _sources.Remove(s);
         _oneShots.RemoveAll(o => ReferenceEquals(o.Source, s));
     }
+
+    /// <summary>Where the player hears from: the first listener that is enabled on an active object, if any.</summary>
+    public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
+
+    internal void AddListener(AudioListener l)
+    {
+        if (!_listeners.Contains(l)) _listeners.Add(l);
+    }
+
+    internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
 
     internal void AddOneShot(AudioSource s, AudioClip clip, float scale) => _oneShots.Add(new OneShot(s, clip, Mathx.Clamp01(scale)));
 

@@ -1,7 +1,12 @@
 namespace Quillon.Orvane.Engine;
 
-/// <summary>Marks where the player hears from; sound is not positional, so it only has to exist.</summary>
-public sealed class AudioListener : Component;
+/// <summary>Marks where the player hears from: sources with a range fade with their distance from it.</summary>
+public sealed class AudioListener : Component
+{
+    protected override void OnEnabled() => World.Audio.AddListener(this);
+
+    protected override void OnDisabled() => World.Audio.RemoveListener(this);
+}
 
 /// <summary>
 /// Plays a clip, once or looping, at a volume and pitch, through a mixer group. The engine keeps the
@@ -41,8 +46,21 @@ public sealed class AudioSource : Component
     /// <summary>Bumps on every <see cref="Play"/>, so the sound device restarts its voice.</summary>
     internal int PlayCount { get; private set; }
 
-    /// <summary>What reaches the ear: volume × the group's gain × the master volume.</summary>
-    public float HeardVolume => _volume * World.Audio.Mixer.GroupGain(MixerGroup) * World.Audio.MasterVolume;
+    /// <summary>
+    /// Distance from the listener at which the source has faded to silence, metres; 0 (the default) is heard
+    /// the same everywhere, as music and the HUD's sounds are.
+    /// </summary>
+    public float Range { get; set; }
+
+    /// <summary>What reaches the ear: volume × the group's gain × the master volume × the fall-off with distance.</summary>
+    public float HeardVolume => _volume * World.Audio.Mixer.GroupGain(MixerGroup) * World.Audio.MasterVolume * Falloff();
+
+    private float Falloff()
+    {
+        if (!(Range > 0f) || World.Audio.Listener is not { } listener) return 1f;
+        float near = 1f - Mathx.Clamp01(System.Numerics.Vector3.Distance(listener.Transform.Position, Transform.Position) / Range);
+        return near * near;
+    }
 
     /// <summary>Plays the clip from its start (restarting it if it was playing).</summary>
     public void Play()
