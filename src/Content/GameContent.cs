@@ -9,6 +9,8 @@ public static class GameContent
     /// <summary>Fills a fresh world's scene catalogue; the first scene is where a new game starts.</summary>
     public static void Install(World world)
     {
+        world.Scenes.Add(MainMenu.Name, MainMenu.Build);
+        world.Scenes.Add(LoadingScreen.Name, LoadingScreen.Build);
         world.Scenes.Add(ProvingGround.Name, ProvingGround.Build);
         world.Scenes.Add(Showroom.Name, Showroom.Build);
         world.Scenes.Add(DemoScene.Name, DemoScene.Build);

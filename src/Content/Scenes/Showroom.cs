@@ -8,7 +8,10 @@ public static class Showroom
 {
     public const string Name = "Showroom";
 
-    public static void Build(World world)
+    public static void Build(World world) => Build_Stage(world, demoCamera: true);
+
+    /// <summary>The plain, the light and the two tanks, with the friendly tank's camera circling (also the main menu's backdrop).</summary>
+    public static void Build_Stage(World world, bool demoCamera)
     {
         var env = world.Graphics.Environment;
         env.FogStart = 60f;
@@ -30,12 +33,13 @@ public static class Showroom
         var shown = world.Instantiate(MediumTank.Template(new MediumTank.Options { Name = "Friendly", IsPlayer = true, Effects = effects }),
             Vector3.Zero, Euler.ToQuaternion(0f, 30f, 0f));
         var pivot = shown.Transform.FindDescendant("Camera_Pivot")!;
-        pivot.Object.GetComponent<Camera_Rotate_CS>()!.useDemoCamera = true;
+        pivot.Object.GetComponent<Camera_Rotate_CS>()!.useDemoCamera = demoCamera;
         pivot.Rotation = Euler.ToQuaternion(0f, 210f, 6f); // start beside the tank
-        // No battle HUD here: the tanks look for none of it.
+        // No battle HUD here: the tank looks for none of it.
         shown.GetComponentInChildren<Aiming_Control_CS>()!.markerName = "";
         shown.GetComponentInChildren<Fire_Control_CS>()!.reloadingImageName = "";
         shown.GetComponent<Damage_Control_CS>()!.warningName = "";
+        world.Destroy(shown.GetComponentInChildren<GunCamera_Control_CS>()!.Object); // nothing to aim at here
         pivot.Find("Main_Camera")!.LocalPosition = new Vector3(8f, 0f, 0f);
         pivot.LocalPosition = new Vector3(0f, 0.2f, 0f);
         world.Instantiate(MediumTank.Template(new MediumTank.Options { Name = "Enemy", Relationship = 1, Paint = Palette.Enemy, Effects = effects }),

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Content;
+
+/// <summary>
+/// The main menu: the tanks on show behind the title, Play (the level list), Options (volume) and Quit.
+/// Choosing a level hands it to the loading scene through the preference store.
+/// </summary>
+public static class MainMenu
+{
+    public const string Name = "MainMenu";
+
+    /// <summary>The levels the menu offers, in order.</summary>
+    public static readonly LevelItemsConfiguration[] Levels =
+    [
+        new() { levelName = "Proving Ground", hasSubLevel = true, subLevelName = "Drive, lock on and shoot at parked targets", levelToLoad = ProvingGround.Name },
+    ];
+
+    private static readonly Color Panel = new(0.07f, 0.09f, 0.12f, 0.72f);
+    private static readonly Color Ink = new(1f, 0.96f, 0.88f);
+
+    public static void Build(World world)
+    {
+        Showroom.Build_Stage(world, demoCamera: true);
+
+        var canvas = UiBuilder.Canvas(world, "Canvas_Menu", sortOrder: 5).Transform;
+        var title = UiBuilder.Text(canvas, "Title", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(800, 110), "ORVANE", 96, Ink);
+        title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(4, -4);
+        title.Object.AddComponent<Outline>().EffectColor = new Color(0.05f, 0.05f, 0.06f, 0.7f);
+        UiBuilder.Text(canvas, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -178), new Vector2(800, 40), "a tank battle", 28, Ink.WithAlpha(0.85f));
+
+        var main = Panel_At(canvas, "Main_Panel", new Vector2(340, 330));
+        var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 150 + 90 * Levels.Length));
+        var options = Panel_At(canvas, "Options_Panel", new Vector2(620, 330));
+        levels.SetActive(false);
+        options.SetActive(false);
+
+        var keyboard = new SceneObject("Menu_Keys", world).AddComponent<MainMenu_KeyboardController>();
+        void Show(SceneObject panel, Button first)
+        {
+            main.SetActive(panel == main);
+            levels.SetActive(panel == levels);
+            options.SetActive(panel == options);
+            keyboard.SetNextSelectedGameobject(first.Object);
+        }
+
+        Button? playButton = null, firstLevel = null, optionsBack = null;
+        playButton = Menu_Button(main.Transform, "Play", 95, () => Show(levels, firstLevel!));
+        Menu_Button(main.Transform, "Options", 5, () => Show(options, optionsBack!));
+        Menu_Button(main.Transform, "Quit", -85, world.Quit);
+
+        // The level list: one item per level, numbered from 1.
+        float top = 90 * Levels.Length / 2f;
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            var c = Levels[i];
+            var item = Level_Item(levels.Transform, new Vector2(0, top - i * 90f + 30f));
+            item.setLevelItem(c.levelImage, i + 1, c.levelName, c.hasSubLevel, c.subLevelName, c.levelToLoad, c.isLocked);
+            firstLevel ??= item.GetComponent<Button>();
+        }
+        Menu_Button(levels.Transform, "Back", top - Levels.Length * 90f - 20f, () => Show(main, playButton!));
+
+        // Options: the three mixer levels, in decibels.
+        var manager = new SceneObject("Option_Manager", world).AddComponent<Option_Manager_CS>();
+        manager.masterVolumeSlider = Volume_Slider(options.Transform, "Master", 100);
+        manager.seVolumeSlider = Volume_Slider(options.Transform, "Effects", 40);
+        manager.bgmVolumeSlider = Volume_Slider(options.Transform, "Music", -20);
+        manager.Bind_Sliders();
+        optionsBack = Menu_Button(options.Transform, "Back", -110, () => Show(main, playButton!));
+
+        Build_Fader(world);
+        keyboard.SetNextSelectedGameobject(playButton.Object);
+    }
+
+    private static SceneObject Panel_At(Transform canvas, string name, Vector2 size)
+    {
+        // Left of centre, so the tanks stay in view.
+        var img = UiBuilder.Image(canvas, name, new Vector2(0.27f, 0.4f), Vector2.Zero, size, Panel, ImageShape.RoundedRectangle,
+            pivot: new Vector2(0.5f, 0.5f));
+        img.Roundness = 0.12f;
+        return img.Object;
+    }
+
+    private static Button Menu_Button(Transform panel, string label, float y, Action onClick) =>
+        UiBuilder.Button(panel, label, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(260, 64), label, onClick, fontSize: 28);
+
+    private static LevelSelectItem Level_Item(Transform panel, Vector2 at)
+    {
+        var button = UiBuilder.Button(panel, "Level", new Vector2(0.5f, 0.5f), at, new Vector2(560, 78), "", null);
+        var o = button.Object;
+        var item = o.AddComponent<LevelSelectItem>();
+        item.levelCount = UiBuilder.Text(o.Transform, "Number", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(60, 60), "", 40, Ink);
+        item.levelName = UiBuilder.Text(o.Transform, "Name", new Vector2(0f, 0.5f), new Vector2(300, 14), new Vector2(440, 34), "", 28, Ink,
+            TextAlignment.MiddleLeft);
+        item.levelSubName = UiBuilder.Text(o.Transform, "Sub_Name", new Vector2(0f, 0.5f), new Vector2(300, -18), new Vector2(440, 26), "", 18,
+            Ink.WithAlpha(0.75f), TextAlignment.MiddleLeft);
+        var lockIcon = UiBuilder.Text(o.Transform, "Lock", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(60, 40), "locked", 18, Ink);
+        item.lockIcon = lockIcon.Object;
+        button.OnClick = item.loadThisLevel;
+        return item;
+    }
+
+    private static Slider Volume_Slider(Transform panel, string label, float y)
+    {
+        UiBuilder.Text(panel, label + "_Label", new Vector2(0.5f, 0.5f), new Vector2(-190, y), new Vector2(180, 40), label, 24, Ink,
+            TextAlignment.MiddleLeft);
+        return UiBuilder.Slider(panel, label + "_Slider", new Vector2(0.5f, 0.5f), new Vector2(70, y), new Vector2(320, 28), -40f, 0f, 0f);
+    }
+
+    /// <summary>The full-screen fade that covers the menu while the next scene takes over.</summary>
+    public static Fader Build_Fader(World world)
+    {
+        var canvas = UiBuilder.Canvas(world, "Canvas_Fader", sortOrder: 40).Transform;
+        var cover = UiBuilder.Fill(canvas, "Fader").Object;
+        var image = cover.AddComponent<Image>();
+        image.Color = new Color(0.02f, 0.02f, 0.03f, 0f);
+        var animator = cover.AddComponent<Animator>();
+        animator.UnscaledTime = true;
+        animator.AddState("Fader In", 1f, k =>
+        {
+            image.Color = image.Color with { A = k };
+            world.Audio.MasterVolume = 1f - k;
+        });
+        return cover.AddComponent<Fader>();
+    }
+}
+
+/// <summary>
+/// The loading scene: takes the level the menu chose from the preference store and opens it, or goes back
+/// to the main menu when none was chosen. Only a scene of the catalogue is ever opened from what the store says.
+/// </summary>
+public static class LoadingScreen
+{
+    public const string Name = "LoadingScreen";
+
+    public static void Build(World world)
+    {
+        var canvas = UiBuilder.Canvas(world, "Canvas_Loading").Transform;
+        var back = UiBuilder.Fill(canvas, "Backdrop").Object.AddComponent<Image>();
+        back.Color = new Color(0.05f, 0.06f, 0.08f, 1f);
+        UiBuilder.Text(canvas, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 80), "Loading…", 48,
+            new Color(1f, 0.96f, 0.88f));
+        new SceneObject("Loader", world).AddComponent<Scene_Loader>();
+    }
+}
+
+/// <summary>Opens the scene the store names, once, and forgets it; an unknown or missing name opens the main menu.</summary>
+public sealed class Scene_Loader : Component
+{
+    protected override void Start()
+    {
+        var prefs = World.Prefs;
+        string wanted = prefs.GetString(LevelSelectItem.SceneToLoadKey);
+        prefs.DeleteKey(LevelSelectItem.SceneToLoadKey);
+        string next = MainMenu.Name;
+        if (wanted.Length > 0)
+        {
+            if (World.Scenes.Contains(wanted) && wanted != LoadingScreen.Name) next = wanted;
+            else Log.Warning($"The level '{wanted}' chosen for loading is not a scene of the game; opening the main menu instead.");
+        }
+        World.LoadScene(next);
+    }
+}

@@ -1,0 +1,168 @@
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane;
+
+/// <summary>One level of the level-select list.</summary>
+public sealed class LevelItemsConfiguration
+{
+    public string levelName = "";
+    public bool hasSubLevel;
+    public string subLevelName = "";
+    public bool isLocked;
+    public string levelToLoad = "";
+    public Texture? levelImage;
+}
+
+/// <summary>A level-select button: the level's picture, number, name and lock; choosing it hands the level to the loading scene.</summary>
+public sealed class LevelSelectItem : Component
+{
+    /// <summary>The preference key the loading scene reads.</summary>
+    public const string SceneToLoadKey = "sceneToLoad";
+
+    /// <summary>The scene that loads the chosen level.</summary>
+    public const string LoadingSceneName = "LoadingScreen";
+
+    [Setting("Picture of the level.")] public Image? LevelImage;
+    [Setting("Number of the level.")] public Text? levelCount;
+    [Setting("Name of the level.")] public Text? levelName;
+    [Setting("Sub-name of the level.")] public Text? levelSubName;
+    [Setting("Shown while the level is locked.")] public SceneObject? lockIcon;
+
+    public bool isLocked;
+    public string levelToLoad = "";
+
+    public void setLevelItem(Texture? levelImg, int levelC, string levelNm, bool hasSubName, string levelSubName, string levelToLoad, bool locked)
+    {
+        if (LevelImage is not null) LevelImage.Texture = levelImg;
+        if (levelCount is not null) levelCount.Content = levelC.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (levelName is not null) levelName.Content = levelNm;
+        if (this.levelSubName is not null)
+        {
+            if (hasSubName) this.levelSubName.Content = levelSubName;
+            else this.levelSubName.Object.SetActive(false);
+        }
+        isLocked = locked;
+        this.levelToLoad = levelToLoad;
+        lockIcon?.SetActive(locked);
+    }
+
+    public void loadThisLevel()
+    {
+        if (isLocked) return;
+        World.Prefs.SetString(SceneToLoadKey, levelToLoad);
+        World.FindFirst<Fader>()?.FadeIntoLevel(LoadingSceneName);
+    }
+}
+
+/// <summary>The full-screen fade that hands over to another scene: loads it in the background, fades, then switches.</summary>
+public sealed class Fader : Component
+{
+    public string sceneToLoad = "";
+    private SceneLoad? _pending;
+
+    public void FadeIntoLevel(string sceneName)
+    {
+        _pending = World.LoadSceneInBackground(sceneName);
+        sceneToLoad = sceneName;
+        GetComponent<Animator>()?.Play("Fader In");
+        StartRoutine(Load_After(1f));
+    }
+
+    private System.Collections.IEnumerator Load_After(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        load();
+    }
+
+    public void load()
+    {
+        if (_pending is { IsDone: false } pending && pending.SceneName == sceneToLoad) pending.AllowActivation = true;
+        else World.LoadScene(sceneToLoad);
+    }
+}
+
+/// <summary>The pause menu's title and help text for the item under the pointer.</summary>
+public sealed class PauseMenuOptions : Component
+{
+    [Setting("Title of the selected item.")] public Text? SelectedItemText;
+    [Setting("Help text of the selected item.")] public Text? SelectedItemInfoText;
+    [Setting("The options panel.")] public SceneObject? OptionsContainer;
+
+    public void Init()
+    {
+        Set("Resume", "Resumes the Game.", false);
+    }
+
+    public void OnHoverTextChange(string name)
+    {
+        if (SelectedItemText is not null) SelectedItemText.Content = name;
+        switch (name)
+        {
+            case "Resume": Set(name, "Resumes the Game.", false); break;
+            case "Options": Set(name, "Change graphics Options.", true); break;
+            case "Main Menu": Set(name, "Go back to Main Menu.", false); break;
+            case "Load Game": Set(name, "Load previously Saved Game.", false); break;
+        }
+    }
+
+    private void Set(string title, string info, bool options)
+    {
+        if (SelectedItemText is not null) SelectedItemText.Content = title;
+        if (SelectedItemInfoText is not null) SelectedItemInfoText.Content = info;
+        OptionsContainer?.SetActive(options);
+    }
+}
+
+/// <summary>Keeps the keyboard focus on a menu: a click on empty space never leaves it without a selection.</summary>
+public sealed class MainMenu_KeyboardController : Component
+{
+    public SceneObject? currentSelectedGameobject;
+
+    protected override void Start() => currentSelectedGameobject = World.Ui.CurrentSelection;
+
+    protected override void FrameUpdate()
+    {
+        var selected = World.Ui.CurrentSelection;
+        if (selected == currentSelectedGameobject) return;
+        if (selected is null) World.Ui.CurrentSelection = currentSelectedGameobject;
+        else currentSelectedGameobject = selected;
+    }
+
+    public void SetNextSelectedGameobject(SceneObject? next)
+    {
+        if (next is null) return;
+        currentSelectedGameobject = next;
+        World.Ui.CurrentSelection = next;
+    }
+}
+
+/// <summary>Moves on to another scene ten seconds after its own starts.</summary>
+public sealed class timerScene : Component
+{
+    [Setting("The scene to load.")] public string LevelNameLoad = "";
+
+    protected override void Start()
+    {
+        Log.Info("Started Coroutine at timestamp : " + World.Time.UnscaledTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        StartRoutine(Next());
+    }
+
+    private System.Collections.IEnumerator Next()
+    {
+        yield return Wait.Seconds(10f);
+        World.LoadScene(LevelNameLoad);
+    }
+}
+
+/// <summary>A button's action that goes back to the first scene of the game.</summary>
+public sealed class load_scene : Component
+{
+    public void LoadScene() => World.LoadScene(0);
+}
+
+/// <summary>The picture the loading scene shows while it loads a given scene.</summary>
+public sealed class SceneSpecificLoading
+{
+    public string sceneName = "";
+    public Texture? loadingImage;
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Quillon.Orvane.Content;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Game.Tests.Frontend;
+
+public sealed class MenuFlowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orvane-menu-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private World Game()
+    {
+        var w = new World(new WorldOptions { EchoLog = false, PreferencesFolder = _dir });
+        GameContent.Install(w);
+        return w;
+    }
+
+    /// <summary>A finger on the centre of the named element, as a player taps it.</summary>
+    private static void Tap(World w, string name)
+    {
+        var rect = w.FindByName(name)!.GetComponent<UiRect>()!.ScreenRect;
+        w.Input.FeedTouch(0, rect.Center, TouchPhase.Began);
+        w.StepFrames(2);
+        w.Input.FeedTouch(0, rect.Center, TouchPhase.Ended);
+        w.StepFrames(2);
+    }
+
+    [Fact]
+    public void Choosing_a_level_passes_it_through_the_loading_scene_which_opens_it_and_forgets_it()
+    {
+        var w = Game();
+        Assert.Equal(MainMenu.Name, w.Scenes.First);
+        w.LoadSceneNow(MainMenu.Name);
+        w.StepFrames(3);
+        Tap(w, "Play");
+        Assert.True(w.FindByName("Level_Panel") is not null);
+        Tap(w, "Level");
+        Assert.Equal(ProvingGround.Name, w.Prefs.GetString(LevelSelectItem.SceneToLoadKey));
+        w.StepSeconds(0.9f);
+        Assert.Equal(MainMenu.Name, w.ActiveScene.Name); // the fade runs for a second
+        w.StepSeconds(0.3f);
+        w.StepFrames(3);
+        Assert.Equal(ProvingGround.Name, w.ActiveScene.Name);
+        Assert.False(w.Prefs.HasKey(LevelSelectItem.SceneToLoadKey));
+    }
+
+    [Theory]
+    [InlineData("", "MainMenu")]
+    [InlineData("../../etc/passwd", "MainMenu")]
+    [InlineData("LoadingScreen", "MainMenu")]
+    [InlineData("Showroom", "Showroom")]
+    public void The_loading_scene_opens_only_a_scene_of_the_game(string stored, string opened)
+    {
+        var w = Game();
+        if (stored.Length > 0) w.Prefs.SetString(LevelSelectItem.SceneToLoadKey, stored);
+        w.LoadSceneNow(LoadingScreen.Name);
+        w.StepFrames(3);
+        Assert.Equal(opened, w.ActiveScene.Name);
+        Assert.False(w.Prefs.HasKey(LevelSelectItem.SceneToLoadKey));
+        Assert.Equal(stored is "../../etc/passwd" or "LoadingScreen", w.Log.Warnings.Any(m => m.Contains("not a scene of the game")));
+    }
+
+    [Fact]
+    public void A_level_item_shows_its_number_and_hides_a_missing_sub_name_and_a_locked_one_does_nothing()
+    {
+        var w = Fixtures.NewWorld();
+        var o = new SceneObject("Item", w);
+        var item = o.AddComponent<LevelSelectItem>();
+        item.levelCount = new SceneObject("Count", o.Transform).AddComponent<Text>();
+        item.levelSubName = new SceneObject("Sub", o.Transform).AddComponent<Text>();
+        item.lockIcon = new SceneObject("Lock", o.Transform);
+        item.setLevelItem(null, 10, "Ten", false, "", "ProvingGround", locked: true);
+        Assert.Equal("10", item.levelCount.Content);
+        Assert.False(item.levelSubName.Object.ActiveSelf);
+        Assert.True(item.lockIcon.ActiveSelf);
+        item.loadThisLevel();
+        Assert.False(w.Prefs.HasKey(LevelSelectItem.SceneToLoadKey));
+    }
+
+    [Fact]
+    public void The_pause_menu_explains_the_item_under_the_pointer()
+    {
+        var w = Fixtures.NewWorld();
+        var o = new SceneObject("Pause_Menu", w);
+        var menu = o.AddComponent<PauseMenuOptions>();
+        menu.SelectedItemText = new SceneObject("Title", o.Transform).AddComponent<Text>();
+        menu.SelectedItemInfoText = new SceneObject("Info", o.Transform).AddComponent<Text>();
+        menu.OptionsContainer = new SceneObject("Options", o.Transform);
+        menu.Init();
+        Assert.Equal(("Resume", "Resumes the Game.", false), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
+        menu.OnHoverTextChange("Options");
+        Assert.Equal(("Options", "Change graphics Options.", true), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
+        menu.OnHoverTextChange("Something");
+        Assert.Equal(("Something", "Change graphics Options.", true), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
+        menu.OnHoverTextChange("Resume");
+        Assert.False(menu.OptionsContainer.ActiveSelf);
+    }
+}
