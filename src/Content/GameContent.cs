@@ -10,6 +10,7 @@ public static class GameContent
     public static void Install(World world)
     {
         world.Scenes.Add(ProvingGround.Name, ProvingGround.Build);
+        world.Scenes.Add(Skirmish.Name, Skirmish.Build);
         world.Scenes.Add(Showroom.Name, Showroom.Build);
         world.Scenes.Add(DemoScene.Name, DemoScene.Build);
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);

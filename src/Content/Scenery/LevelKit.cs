@@ -99,6 +99,28 @@ public static class LevelKit
         return o;
     }
 
+    private static Material? _plaster, _roof;
+
+    /// <summary>A low flat-roofed building of <paramref name="size"/> metres standing on the ground: solid cover.</summary>
+    public static SceneObject Building(World world, string name, Vector3 at, float yaw, Vector3 size)
+    {
+        _plaster ??= new Material("Plaster", Color.FromHex("#c8b99a"));
+        _roof ??= new Material("Roof", Color.FromHex("#6e5a48"));
+        var o = new SceneObject(name, world);
+        o.Transform.SetPositionAndRotation(at + new Vector3(0f, size.Y * 0.5f, 0f), Euler.ToQuaternion(0f, yaw, 0f));
+        o.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
+        o.AddComponent<MeshRenderer>().SharedMaterial = _plaster;
+        o.AddComponent<BoxCollider>().Size = size;
+        // The roof overhangs a little; a dark band of windows runs round under it.
+        var roof = o.AddChild("Roof", new Vector3(0f, size.Y * 0.5f + 0.15f, 0f));
+        roof.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(size.X + 0.6f, 0.3f, size.Z + 0.6f));
+        roof.AddComponent<MeshRenderer>().SharedMaterial = _roof;
+        var windows = o.AddChild("Windows", new Vector3(0f, size.Y * 0.15f, 0f));
+        windows.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(size.X + 0.04f, 0.7f, size.Z + 0.04f));
+        windows.AddComponent<MeshRenderer>().SharedMaterial = _roof;
+        return o;
+    }
+
     /// <summary>Pines in a ring between <paramref name="inner"/> and <paramref name="outer"/> metres from the centre, and rocks inside it.</summary>
     public static void Trees_And_Rocks(World world, int trees = 70, float inner = 110f, float outer = 170f, int rocks = 24, int seed = 5)
     {
