@@ -12,6 +12,7 @@ public static class GameContent
         world.Scenes.Add(MainMenu.Name, MainMenu.Build);
         world.Scenes.Add(LoadingScreen.Name, LoadingScreen.Build);
         world.Scenes.Add(ProvingGround.Name, ProvingGround.Build);
+        world.Scenes.Add(Skirmish.Name, Skirmish.Build);
         world.Scenes.Add(Showroom.Name, Showroom.Build);
         world.Scenes.Add(DemoScene.Name, DemoScene.Build);
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);

@@ -32,7 +32,12 @@ internal static class Fixtures
         body.Mass = 15000f;
         body.UseGravity = false; // fixture tanks float where they are put
         hull.AddComponent<Wheel_Control_CS>().downforce = 0f; // nor pressed down
-        if (withAI) new SceneObject("AI_Core", hull.Transform).AddComponent<AI_Control_CS>();
+        if (withAI)
+        {
+            var ai = new SceneObject("AI_Core", hull.Transform);
+            ai.AddComponent<AI_Control_CS>();
+            ai.AddChild("AI_Eye", new Vector3(0f, 2f, 0f));
+        }
         return id;
     }
 

@@ -24,6 +24,9 @@ public static class MediumTank
         public int Relationship { get; init; }
         public TankEffects? Effects { get; init; }
         public TankHud? Hud { get; init; }
+
+        /// <summary>A computer driver drives and fights the tank; none for the player's tank or one that does nothing.</summary>
+        public ComputerDriver? Driver { get; init; }
     }
 
     /// <summary>The HUD links of a tank: durability number template, marker template.</summary>
@@ -48,6 +51,7 @@ public static class MediumTank
         damage.textPrefab = o.Hud?.DamageText;
         damage.dyingPrefab = o.Effects?.Dying;
         damage.destroyedPrefab = o.Effects?.Destroyed;
+        root.AddComponent<AI_Helper_CS>(); // every tank may be targeted by the computer tanks
 
         // ---- hull
         var hull = root.AddChild("MainBody", new Vector3(0f, HullHeight + 0.05f, 0f));
@@ -157,6 +161,8 @@ public static class MediumTank
             gunCam.mainCamera = orbitCamera;
             gunCam.gunCamera = sightCamera;
         }
+
+        o.Driver?.Build(hull);
 
         // ---- the engine's voice, heard within a hundred metres or so
         var engine = hull.AddChild("Engine_Sound", new Vector3(0f, 0.2f, -1.6f));

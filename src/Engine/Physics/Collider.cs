@@ -8,7 +8,8 @@ namespace Quillon.Orvane.Engine;
 /// <summary>
 /// A shape that collides (or, as a trigger, reports overlaps). A collider without a rigid body of its own
 /// rides on the nearest rigid body above it in the tree (armour plates on a hull); with none above it, it is
-/// static. The object's scale scales the shape (uniform scale).
+/// static. The object's scale scales the shape: a box along each of its own axes, the other shapes
+/// uniformly by the largest of the object's scale factors.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -27,7 +28,7 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new();
     internal int SeenWorldStamp = -1;
     internal int QueryStamp;
-    internal float ShapeScale;           // the scale the shapes were built at
+    internal Vector3 ShapeScale;         // the scale the shapes were built at, along the collider's axes
     internal Vector3 RelativePosition;  // shape origin in the body's frame, before the centre-of-mass shift
     internal Quaternion RelativeRotation = Quaternion.Identity;
 
@@ -88,21 +89,21 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Uniform scale of the shape: the largest of the object's world scale factors.</summary>
-    internal float WorldScale
+    /// <summary>Scale of the shape along the collider's axes: round shapes take the largest of the object's world scale factors on every axis.</summary>
+    internal virtual Vector3 WorldScale
     {
         get
         {
             var s = Transform.LossyScale;
-            return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return new Vector3(MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))));
         }
     }
 
     /// <summary>The shape in the collider's own axes, centred on <see cref="Center"/>'s origin, unscaled.</summary>
     private protected abstract Bounds LocalBounds();
 
-    /// <summary>The physics shape at <paramref name="scale"/>, centred at the origin of the collider's frame.</summary>
-    internal abstract RigidBodyShape CreateShape(float scale);
+    /// <summary>The physics shape at <paramref name="scale"/> (see <see cref="WorldScale"/>), centred at the origin of the collider's frame.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
     /// <summary>The shape's geometry changed: rebuild it before the next step or query.</summary>
     private protected void ShapeChanged()
@@ -134,7 +135,7 @@ public sealed class SphereCollider : Collider
 
     private protected override Bounds LocalBounds() => new(Vector3.Zero, new Vector3(2f * _radius));
 
-    internal override RigidBodyShape CreateShape(float scale) => new SphereShape(_radius * scale);
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(_radius * scale.X);
 }
 
 /// <summary>A box of <see cref="Size"/> metres along the object's axes.</summary>
@@ -154,7 +155,16 @@ public sealed class BoxCollider : Collider
 
     private protected override Bounds LocalBounds() => new(Vector3.Zero, _size);
 
-    internal override RigidBodyShape CreateShape(float scale) => new BoxShape(_size * scale);
+    /// <summary>Thinnest a box gets when its object is scaled flat, metres.</summary>
+    internal const float MinThickness = 1e-3f;
+
+    // A box stretches along each of its own axes (a bumper that grows with speed).
+    internal override Vector3 WorldScale => Vector3.Abs(Transform.LossyScale);
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new BoxShape(ScaledSize(scale));
+
+    /// <summary>The box's size at <paramref name="scale"/>; squashed flat it keeps a sliver.</summary>
+    internal Vector3 ScaledSize(Vector3 scale) => Vector3.Max(_size * scale, new Vector3(MinThickness));
 }
 
 /// <summary>A capsule of total <see cref="Height"/> (end to end) along the axis <see cref="Direction"/> (0 x, 1 y, 2 z).</summary>
@@ -198,10 +208,10 @@ public sealed class CapsuleCollider : Collider
         return new Bounds { Center = Vector3.Zero, Extents = e };
     }
 
-    internal override RigidBodyShape CreateShape(float scale)
+    internal override RigidBodyShape CreateShape(Vector3 scale)
     {
-        float r = _radius * scale;
-        float length = MathF.Max(_height * scale - 2f * r, 0f);
+        float r = _radius * scale.X;
+        float length = MathF.Max(_height * scale.X - 2f * r, 0f);
         RigidBodyShape shape = length > 0f ? new CapsuleShape(r, length) : new SphereShape(r);
         if (_direction == 1 || length == 0f) return shape;
         // The physics capsule lies along y: turn it onto x or z.
@@ -230,7 +240,7 @@ public sealed class CylinderCollider : Collider
 
     private protected override Bounds LocalBounds() => new(Vector3.Zero, new Vector3(2f * _radius, _height, 2f * _radius));
 
-    internal override RigidBodyShape CreateShape(float scale) => new CylinderShape(_height * scale, _radius * scale);
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new CylinderShape(_height * scale.X, _radius * scale.X);
 }
 
 /// <summary>The convex hull of a set of points in the object's local axes.</summary>
@@ -252,11 +262,11 @@ public sealed class ConvexHullCollider : Collider
 
     private protected override Bounds LocalBounds() => Bounds.Around(_points);
 
-    internal override RigidBodyShape CreateShape(float scale)
+    internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         if (_points.Length < 4) throw new InvalidOperationException($"The convex hull collider on '{Name}' needs at least four points; it has {_points.Length}.");
         var points = new JVector[_points.Length];
-        for (int i = 0; i < points.Length; i++) points[i] = _points[i] * scale;
+        for (int i = 0; i < points.Length; i++) points[i] = _points[i] * scale.X;
         // The support of a point cloud is exact: the hull of the points, vertex for vertex.
         return new PointCloudShape(points);
     }
@@ -298,7 +308,7 @@ public sealed class MeshCollider : Collider
 
     private protected override Bounds LocalBounds() => Bounds.Around(_vertices);
 
-    internal override RigidBodyShape CreateShape(float scale) =>
+    internal override RigidBodyShape CreateShape(Vector3 scale) =>
         throw new InvalidOperationException("A mesh collider is built as a static mesh, not as one shape.");
 
     /// <summary>One shape per triangle of the mesh, in the object's axes at <paramref name="scale"/>.</summary>

@@ -418,14 +418,14 @@ public sealed partial class PhysicsWorld : WorldModule
         body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
         body.Position = t.Position;
         body.Orientation = t.Rotation;
-        float scale = c.WorldScale;
+        var scale = c.WorldScale;
         c.ShapeScale = scale;
         try
         {
             if (c is MeshCollider mesh)
             {
                 _scratchShapes.Clear();
-                mesh.CreateTriangles(scale, _scratchShapes);
+                mesh.CreateTriangles(scale.X, _scratchShapes);
                 c.Shapes.AddRange(_scratchShapes);
                 _scratchShapes.Clear();
             }
@@ -754,7 +754,7 @@ public sealed partial class PhysicsWorld : WorldModule
             var t = c.Transform;
             if (t.WorldStamp == c.SeenWorldStamp) continue;
             c.SeenWorldStamp = t.WorldStamp;
-            if (FindBody(c.Object) is not null || MathF.Abs(c.WorldScale - c.ShapeScale) > 1e-6f)
+            if (FindBody(c.Object) is not null || Rescaled(c, out _))
             {
                 c.GeometryDirty = true;
                 QueueCollider(c);
@@ -769,6 +769,12 @@ public sealed partial class PhysicsWorld : WorldModule
             var c = _childColliders[i];
             var rb = c.AttachedRigidbodyRaw!;
             if (FindBody(c.Object) != rb) { QueueCollider(c); continue; }
+            if (Rescaled(c, out var scale) && !Resize_Trigger_Box(c, rb, scale))
+            {
+                c.GeometryDirty = true;
+                QueueCollider(c);
+                continue;
+            }
             var bodyT = rb.Transform;
             RelativePose(c, bodyT, Quaternion.Inverse(bodyT.Rotation), out var pos, out var rot);
             if (Vector3.DistanceSquared(pos, c.RelativePosition) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, c.RelativeRotation)) > 1f - 1e-9f) continue;
@@ -782,6 +788,23 @@ public sealed partial class PhysicsWorld : WorldModule
             }
             rb.WakeUp();
         }
+    }
+
+    private static bool Rescaled(Collider c, out Vector3 scale)
+    {
+        scale = c.WorldScale;
+        return Vector3.DistanceSquared(scale, c.ShapeScale) > 1e-12f;
+    }
+
+    /// <summary>A trigger box on a body takes its new size in place: it adds no mass, so the body is not rebuilt.</summary>
+    private static bool Resize_Trigger_Box(Collider c, Rigidbody rb, Vector3 scale)
+    {
+        if (!c.IsTrigger || c is not BoxCollider box || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape { OriginalShape: BoxShape inner })
+            return false;
+        inner.Size = box.ScaledSize(scale);
+        c.ShapeScale = scale;
+        rb.WakeUp();
+        return true;
     }
 
     /// <summary>Continuous forces act across the sub-steps of this step, as gravity does.</summary>

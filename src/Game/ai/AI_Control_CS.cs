@@ -1,33 +1,571 @@
 using System.Collections;
+using System.Numerics;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
 
-/// <summary>A computer tank's driver and gunner: the orders the drive reads, and its rear blind spot.</summary>
-public sealed class AI_Control_CS : Component
+/// <summary>
+/// A computer tank's driver and gunner, on the AI object under the hull. A navigation agent runs a few
+/// metres ahead of the tank along the path; the tank steers for it with the same drive as the player's.
+/// It patrols its waypoints until the headquarters hands it a target, then, once it sees the target,
+/// locks its gun on, chases (or keeps to its route on a breakthrough) and gives up when the target is
+/// destroyed or has been out of sight too long.
+/// </summary>
+public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
 {
-    /// <summary>Speed order read by the drive (−1 … +1).</summary>
+    // ---- driving
+
+    [Setting("Object whose children, in child order, are the patrol waypoints.")]
+    public SceneObject? waypointPack;
+
+    [Setting("A waypoint counts as reached inside this distance.")]
+    public float waypointRadius = 5f;
+
+    [Setting("0 = visit the waypoints in order, 1 = pick each next waypoint at random.")]
+    public int patrolType = 1;
+
+    [Setting("Beyond this heading error the tank turns on the spot.")]
+    public float pivotTurnAngle = 30f;
+
+    [Setting("Distance before the next corner over which the tank slows down.")]
+    public float slowDownRange = 20f;
+
+    [Setting("Navigation obstacle dropped when the tank is stuck.")]
+    public Template? obstaclePrefab;
+
+    [Setting("Template of the navigation agent object; when empty a bare agent is created.")]
+    public Template? navMeshAgentPrefab;
+
+    [Setting("Base lead distance of the agent ahead of the tank.")]
+    public float agentDistance = 5f;
+
+    [Setting("Extra lead distance, scaled in by the tank's speed.")]
+    public float agentAdditionalDistance;
+
+    // ---- combat
+
+    [Setting("The tank is never given a target.")]
+    public bool noAttack;
+
+    [Setting("The tank does not chase: in combat it keeps driving its waypoints while it aims and fires.")]
+    public bool breakthrough;
+
+    [Setting("Farthest distance at which the tank sees a target.")]
+    public float visibilityRadius = 512f;
+
+    [Setting("Half-width of the rear blind spot, measured from straight behind.")]
+    public float deadAngle = 30f;
+
+    [Setting("The tank stops closing in once the target is nearer than this and the line of fire is clear; positive infinity means it never closes in.")]
+    public float approachDistance = 128f;
+
+    [Setting("How long a target may stay out of sight before it is given up.")]
+    public float lostCount = 10f;
+
+    // ---- read by the drive, the fire strategy, the headquarters and the markers
+
+    /// <summary>0 = patrol, 1 = combat.</summary>
+    public int actionType;
+
+    /// <summary>Speed order read by the drive (0 … 1 forward).</summary>
     public float speedOrder;
 
     /// <summary>Turn order read by the drive (−1 left … +1 right).</summary>
     public float turnOrder;
 
-    /// <summary>The driver sees its target (read by the fire strategy).</summary>
+    /// <summary>The last visibility check saw the target.</summary>
     public bool detectFlag;
 
-    /// <summary>Set while hits have suspended the rear blind spot.</summary>
-    public bool deadAngleDisabled;
+    /// <summary>The target's body, while one is assigned.</summary>
+    public Transform? targetTransform;
 
-    private int deadAngleID;
+    private const float searchingInterval = 1f;
+    private const float updateDestinationPeriod = 1f;
+    private const float agentAcceleration = 120f;
+    private const float agentTopSpeed = 64f;
 
-    /// <summary>Suspends the rear blind spot for 5 seconds after each hit.</summary>
+    private Transform thisTransform = null!;
+    private Transform? eyeTransform;
+    private NavAgent? navAgent;
+    private Transform? navAgentTransform;
+    private AI_Hand_Control_CS? handScript;
+    private Wheel_Control_CS? wheelControlScript;
+    private Aiming_Control_CS? aimingControlScript;
+    private AI_Headquaters_CS? headquatersScript;
+    private Fire_Spawn_CS? fireSpawnScript;
+    private Transform[] wayPoints = [];
+    private int nextWayPoint = -1;
+    private Vector3 lookAtPosition;
+    private bool isStaying;
+    private bool isEscapingFromStuck;
+    private bool ceaseFire;
+    private float drivingTargetAngle;
+    private float drivingTargetDistance;
+    private float drivingNextCornerAngle;
+
+    private Transform? targetRootTransform;
+    private float targetUpperOffset;
+    private float searchingCount;
+    private float targetDistance;
+    private float losingCount;
+    private bool disableDeadAngle;
+    private int disableDeadAngleTimerID;
+    private float castRayCount;
+    private float updateDestinationCount;
+
+    // Read by tests and the debug view.
+    public NavAgent? Agent => navAgent;
+    public IReadOnlyList<Transform> WayPoints => wayPoints;
+    public int NextWayPoint => nextWayPoint;
+    public bool IsStaying => isStaying;
+    public bool IsEscapingFromStuck => isEscapingFromStuck;
+    public bool IsDeadAngleDisabled => disableDeadAngle;
+    public bool IsCeaseFire => ceaseFire;
+    public float TargetDistance => targetDistance;
+    public float DrivingTargetAngle => drivingTargetAngle;
+    public float DrivingTargetDistance => drivingTargetDistance;
+
+    public void Get_ID_Script(ID_Control_CS idScript)
+    {
+        if (idScript.gameControllerObject is { Exists: true } controller) headquatersScript = controller.GetComponent<AI_Headquaters_CS>();
+        aimingControlScript = idScript.aimingControlScript;
+        Initialize();
+    }
+
+    private void Initialize()
+    {
+        thisTransform = Transform;
+        eyeTransform = thisTransform.Find("AI_Eye");
+        if (eyeTransform is null)
+        {
+            Log.Error("'AI_Eye' can not be found. ");
+            World.Destroy(this);
+            return;
+        }
+        handScript = Object.GetComponentInChildren<AI_Hand_Control_CS>();
+        fireSpawnScript = thisTransform.Parent?.Object.GetComponentInChildren<Fire_Spawn_CS>();
+        Create_NavMeshAgent();
+        Set_WayPoints();
+        Update_Next_WayPoint();
+        wheelControlScript = Object.GetComponentInParent<Wheel_Control_CS>();
+    }
+
+    /// <summary>The agent object stands beside the tank in its tree, so it stays where it walks while the hull moves.</summary>
+    private void Create_NavMeshAgent()
+    {
+        var parent = thisTransform.Parent?.Parent;
+        SceneObject agentObject;
+        if (navMeshAgentPrefab is not null)
+        {
+            agentObject = World.Instantiate(navMeshAgentPrefab, thisTransform.Position, thisTransform.Rotation, parent);
+            navAgent = agentObject.GetComponentInChildren<NavAgent>();
+            if (navAgent is null)
+            {
+                Log.Warning(navMeshAgentPrefab.Name + " has no navigation agent: a bare one is added.");
+                navAgent = agentObject.AddComponent<NavAgent>();
+            }
+        }
+        else
+        {
+            agentObject = parent is null ? new SceneObject("AI_NavMeshAgent_Object", World) : new SceneObject("AI_NavMeshAgent_Object", parent);
+            agentObject.Transform.SetPositionAndRotation(thisTransform.Position, thisTransform.Rotation);
+            navAgent = agentObject.AddComponent<NavAgent>();
+        }
+        navAgentTransform = navAgent.Transform;
+        navAgent.Acceleration = agentAcceleration;
+    }
+
+    private void Set_WayPoints()
+    {
+        if (waypointPack is { Exists: true } pack && pack.Transform.ChildCount > 0)
+        {
+            var children = pack.Transform.Children;
+            wayPoints = new Transform[children.Count];
+            for (int i = 0; i < wayPoints.Length; i++) wayPoints[i] = children[i];
+            return;
+        }
+        // No route: the tank guards the place where it started.
+        var guard = new SceneObject("Waypoint (1)", thisTransform.Root);
+        guard.Transform.SetPositionAndRotation(thisTransform.Position, thisTransform.Rotation);
+        wayPoints = [guard.Transform];
+    }
+
+    private void Update_Next_WayPoint()
+    {
+        nextWayPoint = patrolType == 0 ? (nextWayPoint + 1) % wayPoints.Length : World.Random.Next(0, wayPoints.Length);
+        navAgent!.SetDestination(wayPoints[nextWayPoint].Position);
+    }
+
+    // ------------------------------------------------------------------ each frame
+
+    protected override void FrameUpdate()
+    {
+        if (navAgent is null) return; // not wired yet
+        Leash_Agent();
+        if (targetTransform is not null) Search_Target();
+        switch (actionType)
+        {
+            case 0:
+                WayPoint_Mode();
+                break;
+            case 1:
+                if (targetTransform is null || !targetTransform.Object.Exists)
+                {
+                    Lost_Target();
+                    return;
+                }
+                if (breakthrough) Breakthrough_Mode();
+                else Chase_Mode();
+                break;
+        }
+        if ((EngineObject.Alive(handScript) && handScript!.isWorking) || ceaseFire) drivingTargetDistance = 0f;
+        Auto_Drive();
+    }
+
+    /// <summary>Holds the agent on a leash ahead of the tank; the lead grows with the square of the speed.</summary>
+    private void Leash_Agent()
+    {
+        var here = thisTransform.Position;
+        float d = Vector3.Distance(navAgentTransform!.Position, here);
+        if (d > agentDistance + agentAdditionalDistance)
+        {
+            navAgent!.NextPosition = here;
+            return;
+        }
+        float lead = agentDistance + Speed_Ratio() * agentAdditionalDistance;
+        navAgent!.Speed = lead > 0f ? agentTopSpeed * (1f - MathF.Min(1f, d / lead)) : 0f;
+    }
+
+    /// <summary>(v / vmax)², at most 1.</summary>
+    private float Speed_Ratio()
+    {
+        if (!EngineObject.Alive(wheelControlScript) || !(wheelControlScript!.maxSpeed > 0f)) return 0f;
+        float r = wheelControlScript.currentVelocityMag / wheelControlScript.maxSpeed;
+        return MathF.Min(1f, r * r);
+    }
+
+    private void WayPoint_Mode()
+    {
+        var waypoint = wayPoints[nextWayPoint];
+        if (navAgent!.Corners.Count == 0)
+        {
+            // No path: ask again every frame, standing still meanwhile.
+            navAgent.ResetPath();
+            navAgent.SetDestination(waypoint.Position);
+        }
+        float distance = Vector3.Distance(thisTransform.Position, waypoint.Position);
+        if (wayPoints.Length >= 2)
+        {
+            if (distance < waypointRadius)
+            {
+                Update_Next_WayPoint();
+                return;
+            }
+            Set_Driving_Target_Angle_And_Distance();
+            return;
+        }
+        // A single waypoint: guard it, facing out along its forward direction.
+        if (isStaying)
+        {
+            if (distance > waypointRadius + 5f)
+            {
+                isStaying = false;
+                Set_Driving_Target_Angle_And_Distance();
+            }
+            else
+            {
+                Face(lookAtPosition);
+            }
+        }
+        else if (distance < waypointRadius)
+        {
+            lookAtPosition = waypoint.Position + waypoint.Forward * 100f;
+            isStaying = true;
+            Face(lookAtPosition);
+        }
+        else
+        {
+            Set_Driving_Target_Angle_And_Distance();
+        }
+    }
+
+    /// <summary>Turns towards a point without advancing.</summary>
+    private void Face(Vector3 point)
+    {
+        drivingTargetAngle = Calculate_2D_Angle(point);
+        drivingTargetDistance = 0f;
+    }
+
+    /// <summary>Signed heading error to a point, degrees: 0 ahead, positive right, ±180 behind.</summary>
+    private float Calculate_2D_Angle(Vector3 point) => Mathx.PlanarBearing(thisTransform.InverseTransformPoint(point));
+
+    /// <summary>Steer for the agent; the distance to the next corner and its bend set the speed.</summary>
+    private void Set_Driving_Target_Angle_And_Distance()
+    {
+        var corners = navAgent!.Corners;
+        int n = corners.Count;
+        if (n == 0)
+        {
+            drivingTargetAngle = 0f;
+            drivingTargetDistance = 0f;
+            return;
+        }
+        var here = thisTransform.Position;
+        drivingTargetAngle = Calculate_2D_Angle(navAgentTransform!.Position);
+        if (n == 1)
+        {
+            drivingTargetDistance = Vector3.Distance(here, corners[0]);
+            drivingNextCornerAngle = 180f;
+            return;
+        }
+        var corner = corners[1];
+        drivingTargetDistance = Vector3.Distance(here, corner);
+        // The next corner is the destination, where the tank must stop.
+        drivingNextCornerAngle = n == 2 ? 180f : 180f - Mathx.Angle(here - corner, corners[2] - corner);
+    }
+
+    /// <summary>Turns the heading error, distance and corner bend into the speed and turn orders.</summary>
+    private void Auto_Drive()
+    {
+        float theta = drivingTargetAngle;
+        float s = Mathx.Sign(theta);
+        float a = MathF.Abs(theta);
+        float distance = drivingTargetDistance;
+        float corner = drivingNextCornerAngle;
+        if (a <= 2f)
+        {
+            turnOrder = 0f;
+            speedOrder = distance == 0f ? 0f : Mathx.Lerp(Mathx.Lerp(1f, 0f, corner / 30f), 1f, distance / slowDownRange);
+        }
+        else if (a <= pivotTurnAngle)
+        {
+            float k = a / pivotTurnAngle;
+            turnOrder = s * k;
+            // A right turn slows the tank by k; a left turn is not slowed by the turn.
+            speedOrder = distance == 0f ? 0f
+                : Mathx.Clamp01((1f - s * k) * Mathx.Lerp(Mathx.Lerp(1f, 0f, corner / 45f), 1f, distance / slowDownRange));
+        }
+        else
+        {
+            turnOrder = s;
+            speedOrder = 0f; // turn on the spot
+        }
+    }
+
+    // ------------------------------------------------------------------ combat
+
+    /// <summary>Once a second: is the target still there, and can the tank see it?</summary>
+    private void Search_Target()
+    {
+        searchingCount -= World.Time.DeltaTime;
+        if (searchingCount > 0f) return;
+        searchingCount = searchingInterval;
+
+        if (targetRootTransform is null || !targetRootTransform.Object.Exists || targetRootTransform.Object.Tag == "Finish")
+        {
+            Lost_Target();
+            if (EngineObject.Alive(headquatersScript)) headquatersScript!.Give_Order();
+            return;
+        }
+
+        var target = targetTransform!;
+        var point = target.Position + target.Up * targetUpperOffset;
+        targetDistance = Vector3.Distance(eyeTransform!.Position, point);
+        if (targetDistance < visibilityRadius && Cast_Line_For_Searching(point))
+        {
+            detectFlag = true;
+            if (actionType == 1)
+            {
+                losingCount = lostCount;
+                return;
+            }
+            actionType = 1;
+            if (!breakthrough)
+            {
+                isStaying = false;
+                navAgentTransform!.Position = thisTransform.Position;
+                updateDestinationCount = float.PositiveInfinity; // the chase sets its destination at once
+            }
+            if (EngineObject.Alive(aimingControlScript)) aimingControlScript!.AI_Lock_On(target);
+            return;
+        }
+
+        detectFlag = false;
+        if (actionType != 1) return;
+        losingCount -= World.Time.DeltaTime + 1f;
+        if (losingCount < 0f) Lost_Target();
+    }
+
+    /// <summary>A patrolling tank does not notice what is behind it, unless a hit has woken it.</summary>
+    private bool Cast_Line_For_Searching(Vector3 point)
+    {
+        if (actionType == 0 && !disableDeadAngle && 180f - MathF.Abs(Calculate_2D_Angle(point)) < deadAngle) return false;
+        return Line_Reaches(eyeTransform!.Position, point, targetRootTransform);
+    }
+
+    /// <summary>Nothing in the way, or the first thing in the way is part of the tank looked at.</summary>
+    private bool Line_Reaches(Vector3 from, Vector3 to, Transform? root)
+    {
+        if (!World.Physics.Linecast(from, to, out var hit, Layer_Settings_CS.Layer_Mask)) return true;
+        return hit.Collider is { } c && c.Transform.Root == root;
+    }
+
+    private void Chase_Mode()
+    {
+        var target = targetTransform!;
+        if (navAgent!.Corners.Count > 0)
+        {
+            updateDestinationCount += World.Time.DeltaTime;
+            if (updateDestinationCount > updateDestinationPeriod)
+            {
+                navAgent.SetDestination(target.Position);
+                updateDestinationCount = 0f;
+            }
+        }
+        else
+        {
+            navAgent.ResetPath();
+            navAgent.SetDestination(target.Position);
+        }
+
+        Check_Line_Of_Fire();
+
+        bool canAim = EngineObject.Alive(fireSpawnScript) && fireSpawnScript!.canAim;
+        if (targetDistance < approachDistance && (float.IsPositiveInfinity(approachDistance) || canAim))
+            Face(target.Position); // close enough: hold ground and face the target
+        else
+            Set_Driving_Target_Angle_And_Distance();
+    }
+
+    /// <summary>The tank keeps to its route while it fights.</summary>
+    private void Breakthrough_Mode()
+    {
+        WayPoint_Mode();
+        Check_Line_Of_Fire();
+    }
+
+    /// <summary>Every so often, while the target is seen, checks whether a shell would reach it.</summary>
+    private void Check_Line_Of_Fire()
+    {
+        if (!EngineObject.Alive(fireSpawnScript)) return;
+        if (!detectFlag)
+        {
+            fireSpawnScript!.canAim = false;
+            return;
+        }
+        // Counted in physics steps per rendered frame, as the gunner checks once per picture.
+        castRayCount += World.Time.FixedDeltaTime;
+        if (castRayCount <= 2f) return;
+        castRayCount = 0f;
+        fireSpawnScript!.canAim = Set_Can_Aim();
+    }
+
+    /// <summary>The line from the muzzle to the aim point is clear, or ends on the target.</summary>
+    private bool Set_Can_Aim()
+    {
+        if (!EngineObject.Alive(aimingControlScript)) return false;
+        return Line_Reaches(fireSpawnScript!.Transform.Position, aimingControlScript!.targetPosition, targetRootTransform);
+    }
+
+    /// <summary>Gives the target up and returns to patrol.</summary>
+    public void Lost_Target()
+    {
+        if (!breakthrough && navAgentTransform is { Object.Exists: true }) navAgentTransform.Position = thisTransform.Position;
+        actionType = 0;
+        updateDestinationCount = 0f;
+        searchingCount = 0f;
+        detectFlag = false;
+        targetTransform = null;
+        targetRootTransform = null;
+        isStaying = false;
+        losingCount = lostCount;
+        if (EngineObject.Alive(aimingControlScript)) aimingControlScript!.Lock_Off();
+        if (EngineObject.Alive(navAgent) && wayPoints.Length > 0) navAgent!.SetDestination(wayPoints[nextWayPoint].Position);
+    }
+
+    /// <summary>Takes the tank behind <paramref name="targetAIHelperScript"/> as the new target, unless it already is.</summary>
+    public void Set_Target(AI_Helper_CS targetAIHelperScript)
+    {
+        if (targetAIHelperScript.bodyTransform == targetTransform) return;
+        Lost_Target();
+        targetTransform = targetAIHelperScript.bodyTransform;
+        targetRootTransform = targetTransform.Root;
+        targetUpperOffset = targetAIHelperScript.visibilityUpperOffset;
+    }
+
+    /// <summary>Whether the eye has a clear line to the candidate; neither distance nor blind spot counts here.</summary>
+    public bool Check_for_Assigning(AI_Helper_CS targetAIHelperScript)
+    {
+        if (eyeTransform is null) return false;
+        var body = targetAIHelperScript.bodyTransform;
+        var point = body.Position + body.Up * targetAIHelperScript.visibilityUpperOffset;
+        return Line_Reaches(eyeTransform.Position, point, body.Root);
+    }
+
+    /// <summary>The mission is over: the tank stops, stays in patrol and takes no more targets.</summary>
+    public void Cease_Fire()
+    {
+        ceaseFire = true;
+        noAttack = true;
+        Lost_Target();
+    }
+
+    /// <summary>A hit wakes the tank to what is behind it for 5 seconds; every hit restarts them.</summary>
     public IEnumerator Disable_Dead_Angle_Timer()
     {
-        int id = ++deadAngleID;
-        deadAngleDisabled = true;
-        yield return Wait.Seconds(5f);
-        if (id != deadAngleID) yield break;
-        deadAngleID = 0;
-        deadAngleDisabled = false;
+        disableDeadAngle = true;
+        int id = ++disableDeadAngleTimerID;
+        float elapsed = 0f;
+        while (true)
+        {
+            if (elapsed >= 5f)
+            {
+                disableDeadAngleTimerID = 0;
+                disableDeadAngle = false;
+                yield break;
+            }
+            if (disableDeadAngleTimerID != id) yield break;
+            elapsed += World.Time.DeltaTime;
+            yield return null;
+        }
+    }
+
+    // ------------------------------------------------------------------ stuck
+
+    /// <summary>The bumper has been pressed for 2 seconds: try another way.</summary>
+    public void Escape_From_Stuck()
+    {
+        if (navAgentTransform is { Object.Exists: true }) navAgentTransform.Position = thisTransform.Position;
+        if (actionType == 1 && !breakthrough)
+        {
+            if (!isEscapingFromStuck && World.Random.Next(0, 2) == 0) StartRoutine(Create_NavMeshObstacle_Object());
+            return;
+        }
+        if (isEscapingFromStuck)
+        {
+            Update_Next_WayPoint();
+            return;
+        }
+        if (World.Random.Next(0, 3) == 0) StartRoutine(Create_NavMeshObstacle_Object());
+        else Update_Next_WayPoint();
+    }
+
+    /// <summary>Drops an obstacle where the tank is stuck, so paths lead around the place for a while.</summary>
+    private IEnumerator Create_NavMeshObstacle_Object()
+    {
+        if (obstaclePrefab is null) yield break;
+        isEscapingFromStuck = true;
+        World.Instantiate(obstaclePrefab, thisTransform.Position, thisTransform.Rotation);
+        yield return Wait.Seconds(20f);
+        isEscapingFromStuck = false;
+    }
+
+    public void Pause(bool isPaused) => Enabled = !isPaused;
+
+    /// <summary>The wreck no longer steers: the agent and the AI object (with its eye and bumper) go.</summary>
+    public void Destroy()
+    {
+        if (navAgentTransform is { Object.Exists: true }) World.Destroy(navAgentTransform.Object);
+        World.Destroy(Object);
     }
 }

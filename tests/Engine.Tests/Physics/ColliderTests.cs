@@ -89,6 +89,26 @@ public class ColliderTests
     }
 
     [Fact]
+    public void A_box_stretches_along_each_of_its_axes_while_a_ball_scales_by_the_largest_factor()
+    {
+        var w = PhysicsFixture.Create();
+        var box = w.Box("slab", new Vector3(0, 0, 10), Vector3.One);
+        box.Transform.LocalScale = new Vector3(1f, 1f, 4f);
+        var ball = w.Ball("ball", new Vector3(10, 0, 10), mass: 0f);
+        ball.Transform.LocalScale = new Vector3(1f, 1f, 4f);
+        Assert.True(w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(8f, hit.Distance, 3);
+        Assert.False(w.Physics.Raycast(new Vector3(0.6f, 0, 0), Vector3.UnitZ, out _), "the slab stays 1 m wide");
+        Assert.True(w.Physics.Raycast(new Vector3(11.5f, 0, 0), Vector3.UnitZ, out hit), "the ball grows to radius 2 every way");
+        Assert.Same(ball.GetComponent<SphereCollider>(), hit.Collider);
+
+        box.Transform.LocalScale = new Vector3(1f, 1f, 0f); // squashed flat, it keeps a sliver
+        w.Steps(1);
+        Assert.True(w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(10f, hit.Distance, 2);
+    }
+
+    [Fact]
     public void The_centre_of_mass_is_the_solid_colliders_and_the_object_keeps_its_pivot()
     {
         var w = PhysicsFixture.Create();

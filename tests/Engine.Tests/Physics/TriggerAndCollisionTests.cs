@@ -73,6 +73,36 @@ public class TriggerAndCollisionTests
     }
 
     [Fact]
+    public void A_trigger_box_on_a_body_stretches_with_its_scale_and_leaves_the_body_as_it_was()
+    {
+        var w = PhysicsFixture.Create();
+        w.Physics.Gravity = Vector3.Zero;
+        w.Box("crate", new Vector3(0, 0, 6), Vector3.One);
+        var tank = w.Box("tank", Vector3.Zero, Vector3.One, mass: 1000f);
+        var bumper = tank.AddChild("bumper", new Vector3(0, 0, 1.5f));
+        bumper.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        bumper.AddComponent<BoxCollider>().IsTrigger = true;
+        var log = bumper.AddComponent<TriggerLog>();
+        var body = tank.GetComponent<Rigidbody>()!;
+        w.Steps(2);
+        var centre = body.CenterOfMass;
+        Assert.Empty(log.Events);
+
+        // Reaching from z = 1 to 6.5, it takes in the crate's near face at 5.5.
+        bumper.Transform.LocalScale = new Vector3(1f, 1f, 5.5f);
+        bumper.Transform.LocalPosition = new Vector3(0, 0, 3.75f);
+        w.Steps(3);
+        Assert.Equal(new[] { "enter crate", "stay crate" }, log.Events);
+        Assert.Equal(centre, body.CenterOfMass);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+
+        bumper.Transform.LocalScale = new Vector3(1f, 1f, 0f);
+        bumper.Transform.LocalPosition = new Vector3(0, 0, 1.5f);
+        w.Steps(2);
+        Assert.Equal(new[] { "enter crate", "stay crate", "exit crate" }, log.Events);
+    }
+
+    [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_stays_inside_until_it_leaves()
     {
         var w = PhysicsFixture.Create();

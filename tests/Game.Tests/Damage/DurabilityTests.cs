@@ -51,7 +51,7 @@ public class DurabilityTests
         var s = Tank(withAI: true);
         Assert.False(s.Damage.Get_Damage(1000f));
         Assert.Equal(300f, s.Damage.durability);
-        Assert.True(s.Id.aiScript!.deadAngleDisabled);
+        Assert.True(s.Id.aiScript!.IsDeadAngleDisabled);
         Assert.Equal(300f, s.Spawner.currentDurability);
         s.W.StepSeconds(5.1f);
         Assert.True(s.Damage.Get_Damage(1000f));

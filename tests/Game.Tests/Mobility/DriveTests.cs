@@ -76,6 +76,7 @@ public class DriveTests
         Assert.Equal(Vector2.Zero, idle.wheelControlScript.moveAxis);
         Assert.Equal(0f, idle.wheelControlScript.wheelRightRate);
         var ai = aiWithPlayerFlag.aiScript!;
+        ai.Enabled = false; // the driver would write its own orders each frame
         ai.speedOrder = 0.5f;
         ai.turnOrder = -0.25f;
         w.Frames(1);

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Content;
+
+/// <summary>
+/// A skirmish across open ground: the player's tank and three friendly computer tanks at the south end,
+/// four enemy computer tanks at the north end, and a village of low buildings, walls and a ridge between
+/// them. Each side patrols its own half and the middle; the headquarters sends them at each other.
+/// </summary>
+public static class Skirmish
+{
+    public const string Name = "Skirmish";
+
+    /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
+    public static class Layout
+    {
+        public static readonly Vector3 PlayerStart = new(0f, 0f, -92f);
+        public static readonly Vector3[] Friends = [new(-22f, 0f, -80f), new(22f, 0f, -80f), new(0f, 0f, -72f)];
+        public static readonly Vector3[] Enemies = [new(-36f, 0f, 82f), new(-12f, 0f, 94f), new(12f, 0f, 94f), new(36f, 0f, 82f)];
+
+        public static readonly Vector3[] FriendlyRoute =
+            [new(-45f, 0f, -50f), new(0f, 0f, -55f), new(45f, 0f, -50f), new(-42f, 0f, -12f), new(42f, 0f, -18f), new(12f, 0f, 2f)];
+
+        public static readonly Vector3[] EnemyRoute =
+            [new(-45f, 0f, 50f), new(0f, 0f, 58f), new(45f, 0f, 50f), new(-42f, 0f, 18f), new(42f, 0f, 12f), new(-12f, 0f, -2f)];
+    }
+
+    public static void Build(World world)
+    {
+        LevelKit.Environment(world);
+        LevelKit.Ground(world);
+        Cover(world);
+        LevelKit.Trees_And_Rocks(world, seed: 7);
+
+        var effects = BattleEffects.Create();
+        var hud = BattleHud.Build(world,
+            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · P pause · F3 paths");
+        LevelKit.Controller(world, hud).AddComponent<AI_Headquaters_CS>();
+
+        var friendlyRoute = Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);
+        var enemyRoute = Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
+        var tankHud = new MediumTank.TankHud(hud.DamageText, Marker: null);
+        world.Instantiate(MediumTank.Template(new MediumTank.Options
+        {
+            Name = "Player", IsPlayer = true, Relationship = 0, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
+        }), Layout.PlayerStart, Quaternion.Identity);
+        for (int i = 0; i < Layout.Friends.Length; i++)
+        {
+            world.Instantiate(MediumTank.Template(new MediumTank.Options
+            {
+                Name = $"Friend_{i + 1}", Relationship = 0, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
+                Driver = new ComputerDriver { Waypoints = friendlyRoute },
+            }), Layout.Friends[i], Quaternion.Identity);
+        }
+        for (int i = 0; i < Layout.Enemies.Length; i++)
+        {
+            world.Instantiate(MediumTank.Template(new MediumTank.Options
+            {
+                Name = $"Enemy_{i + 1}", Relationship = 1, Paint = Palette.Enemy, Effects = effects, Hud = tankHud,
+                Driver = new ComputerDriver { Waypoints = enemyRoute },
+            }), Layout.Enemies[i], Euler.ToQuaternion(0f, 180f, 0f));
+        }
+
+        // Where the computer tanks can drive: F3 in the window shows it, with their paths.
+        world.Navigation.Bake();
+    }
+
+    /// <summary>A waypoint pack: one child per point, in patrol order.</summary>
+    private static SceneObject Route(World world, string name, Vector3[] points)
+    {
+        var pack = new SceneObject(name, world);
+        for (int i = 0; i < points.Length; i++) pack.AddChild($"Waypoint ({i + 1})", points[i]);
+        return pack;
+    }
+
+    /// <summary>A village in the middle, walls at the edges of each half, a ridge on the east flank, and crates and fences to drive through.</summary>
+    private static void Cover(World world)
+    {
+        LevelKit.Building(world, "House_NW", new Vector3(-24f, 0f, 12f), 8f, new Vector3(11f, 4.5f, 8f));
+        LevelKit.Building(world, "House_NE", new Vector3(20f, 0f, 26f), -5f, new Vector3(9f, 4f, 9f));
+        LevelKit.Building(world, "House_SE", new Vector3(26f, 0f, -10f), 12f, new Vector3(12f, 5f, 8f));
+        LevelKit.Building(world, "House_SW", new Vector3(-16f, 0f, -26f), -10f, new Vector3(9f, 4f, 10f));
+        LevelKit.Building(world, "Barn", new Vector3(-2f, 0f, 2f), 90f, new Vector3(16f, 6f, 9f));
+
+        LevelKit.Wall(world, "Wall_South", new Vector3(-4f, 0f, -44f), 0f, new Vector3(18f, 2.6f, 0.8f));
+        LevelKit.Wall(world, "Wall_North", new Vector3(6f, 0f, 44f), 0f, new Vector3(18f, 2.6f, 0.8f));
+        LevelKit.Wall(world, "Wall_West", new Vector3(-62f, 0f, 0f), 90f, new Vector3(26f, 2.6f, 0.8f));
+        LevelKit.Wall(world, "Wall_SW", new Vector3(-48f, 0f, -34f), 35f, new Vector3(14f, 2.4f, 0.8f));
+        LevelKit.Wall(world, "Wall_NE", new Vector3(50f, 0f, 34f), 35f, new Vector3(14f, 2.4f, 0.8f));
+        LevelKit.Hill(world, "Ridge_East", new Vector3(78f, 0f, -26f), 12f, 22f);
+
+        var rng = new Random(17);
+        for (int i = 0; i < 6; i++)
+            Breakables.Crate(world, new Vector3(-6f + (i % 3) * 2.2f, 0f, -14f + (float)rng.NextDouble() * 0.4f), (float)rng.NextDouble() * 20f - 10f, i / 3);
+        for (int i = 0; i < 5; i++)
+            Breakables.Crate(world, new Vector3(8f + (i % 3) * 2.2f, 0f, 16f + (float)rng.NextDouble() * 0.4f), (float)rng.NextDouble() * 20f - 10f, i / 3);
+        for (int i = 0; i < 6; i++) Breakables.Fence(world, new Vector3(-36f, 0f, 24f + i * 3.05f), 0f);
+        for (int i = 0; i < 6; i++) Breakables.Fence(world, new Vector3(36f, 0f, -30f - i * 3.05f), 0f);
+        for (int i = 0; i < 5; i++) Breakables.Sapling(world, new Vector3(-30f + i * 3.4f, 0f, -2f + (i % 2) * 2f), 0.8f + (i % 3) * 0.15f);
+    }
+}

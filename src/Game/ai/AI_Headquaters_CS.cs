@@ -1,0 +1,82 @@
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane;
+
+/// <summary>
+/// On the game controller: keeps the targetable tanks of both sides and, every <see cref="orderInterval"/>
+/// seconds, hands each computer tank that is free to take orders the nearest enemy it can see.
+/// </summary>
+public sealed class AI_Headquaters_CS : Component
+{
+    [Setting("Time between two order cycles.", Heading = "AI Headquaters settings")]
+    public float orderInterval = 2f;
+
+    /// <summary>Registered tanks of relationship 0, in order of registration.</summary>
+    public readonly List<AI_Helper_CS> friendlyTanksList = new();
+
+    /// <summary>Registered tanks of relationship 1, in order of registration.</summary>
+    public readonly List<AI_Helper_CS> hostileTanksList = new();
+
+    private float orderCount;
+
+    public void Receive_Helpers(AI_Helper_CS helperScript)
+    {
+        var list = List_Of(helperScript);
+        list?.Add(helperScript);
+    }
+
+    public void Remove_From_List(AI_Helper_CS helperScript)
+    {
+        var list = List_Of(helperScript);
+        list?.Remove(helperScript);
+    }
+
+    /// <summary>The list of the tank's side; none for a tank of no known side.</summary>
+    private List<AI_Helper_CS>? List_Of(AI_Helper_CS helperScript) => helperScript.idScript?.relationship switch
+    {
+        0 => friendlyTanksList,
+        1 => hostileTanksList,
+        _ => null,
+    };
+
+    protected override void FrameUpdate()
+    {
+        orderCount += World.Time.DeltaTime;
+        if (orderCount <= orderInterval) return;
+        orderCount = 0f;
+        Give_Order();
+    }
+
+    /// <summary>One order cycle for both sides.</summary>
+    public void Give_Order()
+    {
+        Assign_Target(friendlyTanksList, hostileTanksList);
+        Assign_Target(hostileTanksList, friendlyTanksList);
+    }
+
+    private static void Assign_Target(List<AI_Helper_CS> team, List<AI_Helper_CS> enemies)
+    {
+        for (int i = 0; i < team.Count; i++)
+        {
+            var helper = team[i];
+            var ai = helper.aiScript;
+            if (!EngineObject.Alive(ai) || ai!.noAttack || ai.detectFlag) continue;
+            AI_Helper_CS? best = null;
+            float bestDistance = float.PositiveInfinity;
+            for (int j = 0; j < enemies.Count; j++)
+            {
+                var candidate = enemies[j];
+                var body = candidate.bodyTransform;
+                if (!body.Object.Exists || body.Root.Object.Tag == "Finish") continue;
+                float d = Vector3.Distance(helper.bodyTransform.Position, body.Position);
+                // Not skipped at exactly the best distance: the later of two equally near candidates wins.
+                if (d > bestDistance || d > ai.visibilityRadius) continue;
+                if (!ai.Check_for_Assigning(candidate)) continue;
+                best = candidate;
+                bestDistance = d;
+            }
+            if (best is not null) ai.Set_Target(best);
+        }
+    }
+}
