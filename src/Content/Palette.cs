@@ -10,6 +10,10 @@ public static class Palette
     public static readonly TankPaint Friendly = new("Friendly", Color.FromHex("#66788a"), Color.FromHex("#3f4b57"), Color.FromHex("#c9d3dc"));
     public static readonly TankPaint Enemy = new("Enemy", Color.FromHex("#8e4f36"), Color.FromHex("#5a2f20"), Color.FromHex("#e0b48a"));
 
+    /// <summary>HUD colours of the two sides: markers, score bars, good and bad news.</summary>
+    public static readonly Color FriendlyMark = new(0.35f, 0.62f, 1f);
+    public static readonly Color EnemyMark = new(1f, 0.3f, 0.22f);
+
     public static readonly Color Steel = Color.FromHex("#3a3b3c");
     public static readonly Color Rubber = Color.FromHex("#262626");
     public static readonly Color Grass = Color.FromHex("#6f8f4a");

@@ -9,7 +9,7 @@ namespace Quillon.Orvane.Content;
 /// </summary>
 public static class BattleHud
 {
-    public sealed record Parts(SceneObject PauseCanvas, Template DamageText);
+    public sealed record Parts(SceneObject PauseCanvas, Template DamageText, Template Marker);
 
     public static Parts Build(World world, string hint)
     {
@@ -50,9 +50,11 @@ public static class BattleHud
         ringBack.Enabled = false;
         ring.Enabled = false;
 
-        var hintText = UiBuilder.Text(hud, "Hint", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1000, 30), hint, 20,
+        // The controls, under the row the position markers ride on, until the player has had time to read them.
+        var hintText = UiBuilder.Text(hud, "Hint", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(1000, 30), hint, 20,
             new Color(1f, 1f, 1f, 0.85f));
         hintText.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
+        hintText.Object.AddComponent<Hint_Text_CS>();
 
         // The scene opens from black and fades to black when it is left.
         var fadeCanvas = UiBuilder.Canvas(world, "Canvas_Fade", sortOrder: 30).Transform;
@@ -60,11 +62,11 @@ public static class BattleHud
         cover.Color = new Color(0.02f, 0.02f, 0.03f, 1f);
         new SceneObject("Fader", world).AddComponent<Fade_Control_CS>().fadeImage = cover;
 
-        return new Parts(Pause_Menu(world), Durability_Text());
+        return new Parts(Pause_Menu(world, hint), Durability_Text(), Position_Marker());
     }
 
     /// <summary>The pause menu: the game stands still until Resume (or the pause button) is pressed.</summary>
-    private static SceneObject Pause_Menu(World world)
+    private static SceneObject Pause_Menu(World world, string hint)
     {
         var canvas = UiBuilder.Canvas(world, "Canvas_Pause", sortOrder: 20);
         var root = canvas.Transform;
@@ -75,6 +77,9 @@ public static class BattleHud
         title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(3, -3);
         UiBuilder.Button(root, "Resume", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(260, 64), "Resume",
             () => world.FindFirst<Game_Controller_CS>()?.Pause());
+        var controls = UiBuilder.Text(root, "Controls", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1100, 30), hint, 20,
+            new Color(1f, 1f, 1f, 0.8f));
+        controls.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
         return canvas.Object;
     }
 
@@ -90,6 +95,40 @@ public static class BattleHud
         o.AddComponent<Damage_Display_CS>();
         return o;
     });
+
+    /// <summary>The arrow over every other tank, pointing down at it (or out to the side it is on).</summary>
+    private static Template Position_Marker()
+    {
+        var arrow = Marker_Texture();
+        return new Template("Position_Marker", world =>
+        {
+            var o = new SceneObject("Position_Marker", world);
+            o.AddComponent<UiRect>().Size = new Vector2(30, 30);
+            var image = o.AddComponent<Image>();
+            image.Texture = arrow;
+            image.Enabled = false;
+            var marker = o.AddComponent<PosMarker_Control_CS>();
+            // Lighter than pure blue and red, so both read against the sky.
+            marker.friendColor = Palette.FriendlyMark;
+            marker.enemyColor = Palette.EnemyMark;
+            return o;
+        });
+    }
+
+    /// <summary>A downward arrowhead, white so the marker's colour tints it, with a dark rim that reads on sky and grass.</summary>
+    private static Texture Marker_Texture()
+    {
+        const int n = 64;
+        return Texture.Generate("Position_Marker", n, n, (x, y) =>
+        {
+            // Row 0 is the bottom: the tip sits low in the middle, the wide edge at the top.
+            float u = (x + 0.5f) / n * 2f - 1f, v = (y + 0.5f) / n;
+            float halfWidth = (v - 0.1f) * 0.95f;             // widens from the tip upwards
+            float inside = MathF.Min(halfWidth - MathF.Abs(u), 0.92f - v);
+            if (v < 0.1f || inside < 0f) return new Color(0, 0, 0, 0);
+            return inside < 0.07f ? new Color(0.08f, 0.08f, 0.08f, 0.9f) : new Color(1f, 1f, 1f, 1f);
+        });
+    }
 
     /// <summary>A gunner's reticle: a broken cross, a centre chevron and range marks below it.</summary>
     private static Texture Reticle_Texture()

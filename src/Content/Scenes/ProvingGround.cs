@@ -40,7 +40,7 @@ public static class ProvingGround
             "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · P pause");
         LevelKit.Controller(world, hud);
 
-        var tankHud = new MediumTank.TankHud(hud.DamageText, Marker: null);
+        var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
         world.Instantiate(MediumTank.Template(new MediumTank.Options
         {
             Name = "Player", IsPlayer = true, Relationship = 0, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,

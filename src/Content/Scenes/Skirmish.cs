@@ -40,7 +40,7 @@ public static class Skirmish
 
         var friendlyRoute = Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);
         var enemyRoute = Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
-        var tankHud = new MediumTank.TankHud(hud.DamageText, Marker: null);
+        var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
         world.Instantiate(MediumTank.Template(new MediumTank.Options
         {
             Name = "Player", IsPlayer = true, Relationship = 0, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
