@@ -165,6 +165,14 @@ public static class LevelKit
     {
         var controllerObject = new SceneObject("Game_Controller", world) { Tag = "GameController" };
         controllerObject.AddComponent<Score_Manager_CS>();
+        // The music, started by the score manager as the mission opens and replaced when it ends.
+        var music = controllerObject.AddComponent<AudioSource>();
+        music.MixerGroup = "BGM";
+        music.Volume = 0.55f;
+        var audio = controllerObject.AddComponent<Audio_Manager_CS>();
+        audio.mainBGMAudioClip = Music.Battle;
+        audio.victoryAudioClip = Music.Victory;
+        audio.defeatAudioClip = Music.Defeat;
         var controller = controllerObject.AddComponent<Game_Controller_CS>();
         controller.pauseCanvas = hud.PauseCanvas;
         controller.touchControlsPrefab = TouchControlsTemplate.Template;
