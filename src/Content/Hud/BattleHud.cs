@@ -65,22 +65,51 @@ public static class BattleHud
         return new Parts(Pause_Menu(world, hint), Durability_Text(), Position_Marker());
     }
 
-    /// <summary>The pause menu: the game stands still until Resume (or the pause button) is pressed.</summary>
+    /// <summary>
+    /// The pause menu: the game stands still until Resume (or the pause button) is pressed. Restart and
+    /// Main Menu fade the battle out; Options holds the volume sliders; the help beside the buttons
+    /// follows the pointer.
+    /// </summary>
     private static SceneObject Pause_Menu(World world, string hint)
     {
         var canvas = UiBuilder.Canvas(world, "Canvas_Pause", sortOrder: 20);
         var root = canvas.Transform;
         var dim = UiBuilder.Fill(root, "Dim").Object.AddComponent<Image>();
         dim.Color = new Color(0.05f, 0.06f, 0.08f, 0.55f);
-        var title = UiBuilder.Text(root, "Paused", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(500, 90), "Paused", 64,
-            new Color(1f, 0.96f, 0.88f));
+        var title = UiBuilder.Text(root, "Paused", new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(500, 90), "Paused", 64, MenuKit.Ink);
         title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(3, -3);
-        UiBuilder.Button(root, "Resume", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(260, 64), "Resume",
-            () => world.FindFirst<Game_Controller_CS>()?.Pause());
-        var controls = UiBuilder.Text(root, "Controls", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1100, 30), hint, 20,
+
+        var buttons = MenuKit.Panel_At(root, "Pause_Buttons", new Vector2(0.5f, 0.5f), new Vector2(340, 390), new Vector2(-230, -10)).Transform;
+        var resume = MenuKit.Menu_Button(buttons, "Resume", 126, () => world.FindFirst<Game_Controller_CS>()?.Pause());
+        Scene_Button(MenuKit.Menu_Button(buttons, "Restart", 42, null), "", restart: true);
+        MenuKit.Menu_Button(buttons, "Options", -42, null);
+        Scene_Button(MenuKit.Menu_Button(buttons, "Main Menu", -126, null), "MainMenu", restart: false);
+
+        var help = MenuKit.Panel_At(root, "Pause_Help", new Vector2(0.5f, 0.5f), new Vector2(560, 390), new Vector2(250, -10)).Transform;
+        var menu = canvas.Object.AddComponent<PauseMenuOptions>();
+        menu.SelectedItemText = UiBuilder.Text(help, "Selected_Item", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(500, 50), "", 36, MenuKit.Ink);
+        menu.SelectedItemInfoText = UiBuilder.Text(help, "Selected_Item_Info", new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(500, 34), "", 22,
+            MenuKit.Ink.WithAlpha(0.8f));
+        var options = UiBuilder.Rect(help, "Options_Container", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(560, 240)).Transform;
+        MenuKit.Volume_Options(world, options, 60);
+        menu.OptionsContainer = options.Object;
+        var follow = canvas.Object.AddComponent<Hover_Help_CS>();
+        follow.menu = menu;
+        follow.firstButton = resume;
+
+        var controls = UiBuilder.Text(root, "Controls", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1100, 30), hint, 20,
             new Color(1f, 1f, 1f, 0.8f));
         controls.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
         return canvas.Object;
+    }
+
+    /// <summary>Makes <paramref name="button"/> leave the battle for <paramref name="scene"/>, or play it again from the start.</summary>
+    private static void Scene_Button(Button button, string scene, bool restart)
+    {
+        var open = button.Object.AddComponent<Scene_Open_CS>();
+        open.sceneName = scene;
+        open.forRestarting = restart;
+        button.OnClick = open.Button_Push;
     }
 
     /// <summary>The floating durability number a tank shows after each change.</summary>

@@ -17,8 +17,7 @@ public static class MainMenu
         new() { levelName = "Proving Ground", hasSubLevel = true, subLevelName = "Drive, lock on and shoot at parked targets", levelToLoad = ProvingGround.Name },
     ];
 
-    private static readonly Color Panel = new(0.07f, 0.09f, 0.12f, 0.72f);
-    private static readonly Color Ink = new(1f, 0.96f, 0.88f);
+    private static readonly Color Ink = MenuKit.Ink;
 
     public static void Build(World world)
     {
@@ -62,28 +61,17 @@ public static class MainMenu
         Menu_Button(levels.Transform, "Back", top - Levels.Length * 90f - 20f, () => Show(main, playButton!));
 
         // Options: the three mixer levels, in decibels.
-        var manager = new SceneObject("Option_Manager", world).AddComponent<Option_Manager_CS>();
-        manager.masterVolumeSlider = Volume_Slider(options.Transform, "Master", 100);
-        manager.seVolumeSlider = Volume_Slider(options.Transform, "Effects", 40);
-        manager.bgmVolumeSlider = Volume_Slider(options.Transform, "Music", -20);
-        manager.Bind_Sliders();
+        MenuKit.Volume_Options(world, options.Transform, 100);
         optionsBack = Menu_Button(options.Transform, "Back", -110, () => Show(main, playButton!));
 
         Build_Fader(world);
         keyboard.SetNextSelectedGameobject(playButton.Object);
     }
 
-    private static SceneObject Panel_At(Transform canvas, string name, Vector2 size)
-    {
-        // Left of centre, so the tanks stay in view.
-        var img = UiBuilder.Image(canvas, name, new Vector2(0.27f, 0.4f), Vector2.Zero, size, Panel, ImageShape.RoundedRectangle,
-            pivot: new Vector2(0.5f, 0.5f));
-        img.Roundness = 0.12f;
-        return img.Object;
-    }
+    // Left of centre, so the tanks stay in view.
+    private static SceneObject Panel_At(Transform canvas, string name, Vector2 size) => MenuKit.Panel_At(canvas, name, new Vector2(0.27f, 0.4f), size);
 
-    private static Button Menu_Button(Transform panel, string label, float y, Action onClick) =>
-        UiBuilder.Button(panel, label, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(260, 64), label, onClick, fontSize: 28);
+    private static Button Menu_Button(Transform panel, string label, float y, Action onClick) => MenuKit.Menu_Button(panel, label, y, onClick);
 
     private static LevelSelectItem Level_Item(Transform panel, Vector2 at)
     {
@@ -99,13 +87,6 @@ public static class MainMenu
         item.lockIcon = lockIcon.Object;
         button.OnClick = item.loadThisLevel;
         return item;
-    }
-
-    private static Slider Volume_Slider(Transform panel, string label, float y)
-    {
-        UiBuilder.Text(panel, label + "_Label", new Vector2(0.5f, 0.5f), new Vector2(-190, y), new Vector2(180, 40), label, 24, Ink,
-            TextAlignment.MiddleLeft);
-        return UiBuilder.Slider(panel, label + "_Slider", new Vector2(0.5f, 0.5f), new Vector2(70, y), new Vector2(320, 28), -40f, 0f, 0f);
     }
 
     /// <summary>The full-screen fade that covers the menu while the next scene takes over.</summary>

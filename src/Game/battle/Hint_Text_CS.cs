@@ -12,9 +12,21 @@ public sealed class Hint_Text_CS : Component
     [Setting("Seconds it takes to fade out.")]
     public float fadeTime = 2f;
 
+    private Text? text;
+    private bool faded;
+
     protected override void Start()
     {
-        if (GetComponent<Text>() is { } text) StartRoutine(Fade(text));
+        text = GetComponent<Text>();
+        if (text is not null) StartRoutine(Fade(text));
+    }
+
+    // While the game stands still the pause menu lists the controls itself.
+    protected override void FrameUpdate()
+    {
+        if (text is null || faded) return;
+        bool paused = World.Time.TimeScale == 0f;
+        if (text.Enabled == paused) text.Enabled = !paused;
     }
 
     private IEnumerator Fade(Text text)
@@ -29,6 +41,7 @@ public sealed class Hint_Text_CS : Component
             if (shadow is not null) shadow.EffectColor = shadow.EffectColor with { A = shadowAlpha * k };
             yield return null;
         }
+        faded = true;
         text.Enabled = false;
     }
 }

@@ -97,4 +97,30 @@ public sealed class MenuFlowTests : IDisposable
         menu.OnHoverTextChange("Resume");
         Assert.False(menu.OptionsContainer.ActiveSelf);
     }
+
+    [Fact]
+    public void The_battle_pause_menu_opens_on_resume_shows_the_volume_under_options_and_leaves_for_the_main_menu()
+    {
+        var w = Game();
+        w.LoadSceneNow(ProvingGround.Name);
+        w.StepFrames(3);
+        w.Input.PressButton("Pause");
+        w.StepFrames(1);
+        w.Input.ReleaseButton("Pause");
+        w.StepFrames(1);
+        Assert.Equal(0f, w.Time.TimeScale);
+        var options = w.FindFirst<PauseMenuOptions>()!.OptionsContainer!;
+        Assert.Equal("Resume", w.FindByName("Selected_Item")!.GetComponent<Text>()!.Content);
+        Assert.False(options.ActiveSelf);
+
+        w.Input.PointerPosition = w.FindByName("Options")!.GetComponent<UiRect>()!.ScreenRect.Center;
+        w.StepFrames(2);
+        Assert.True(options.ActiveSelf);
+        Assert.NotNull(w.FindByName("Master_Slider"));
+
+        Tap(w, "Main Menu");
+        Assert.Equal(1f, w.Time.TimeScale); // the battle runs on under the fade
+        w.StepFrames(70);
+        Assert.Equal(MainMenu.Name, w.ActiveScene.Name);
+    }
 }
