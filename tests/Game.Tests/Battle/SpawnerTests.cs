@@ -145,19 +145,26 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Once_the_spawner_is_disabled_no_tank_is_replaced_whether_it_was_waiting_or_blocked()
+    public void Once_the_spawner_is_disabled_no_tank_is_replaced_whether_it_was_waiting_or_blocked_and_the_ring_hides()
     {
         var w = Battlefield();
-        var waiting = Spawner(w, "Waiting", SmallTank("A"));
+        var ring = new SceneObject("Respawning", w);
+        var ringImage = ring.AddComponent<Image>();
+        ring.AddComponent<Respawning_Circle_CS>();
+        var waiting = Spawner(w, "Waiting", SmallTank("A"), isPlayer: true);
         var blocked = Spawner(w, "Blocked", SmallTank("B"), at: new Vector3(50f, 0f, 0f));
         var blocker = BodyBlocker(w, new Vector3(50f, 0f, 2f));
         w.StepSeconds(5.2f, Fixtures.Frame);
         waiting.CurrentTank!.GetComponent<Damage_Control_CS>()!.Get_Damage(1000f);
         w.Frames(2);
 
+        Assert.True(ringImage.Enabled);
         waiting.Enabled = false;
         blocked.Enabled = false;
         w.Destroy(blocker);
+        w.Frames(1);
+        Assert.True(waiting.isSpawning);
+        Assert.False(ringImage.Enabled);
         w.StepSeconds(15f, Fixtures.Frame);
         Assert.Single(TanksNamed(w, "A")); // the wreck, never replaced
         Assert.Equal("Finish", waiting.CurrentTank!.Tag);
