@@ -62,6 +62,52 @@ public static class UiBuilder
         return t;
     }
 
+    /// <summary>
+    /// A copy of a HUD text element as the last child of the same parent, at the same pose: its name, tag, layer,
+    /// rectangle, text, shadow and outline, each enabled as on the original. Children are not copied.
+    /// </summary>
+    public static Text Duplicate(Text original)
+    {
+        var from = original.Object;
+        var parent = from.Transform.Parent;
+        var o = parent is null ? new SceneObject(from.Name, from.World) : new SceneObject(from.Name, parent);
+        o.Tag = from.Tag;
+        o.Layer = from.Layer;
+        o.Transform.LocalScale = from.Transform.LocalScale;
+        o.Transform.SetLocalPositionAndRotation(from.Transform.LocalPosition, from.Transform.LocalRotation);
+        if (from.GetComponent<UiRect>() is { } rect)
+        {
+            var r = o.AddComponent<UiRect>();
+            r.AnchorMin = rect.AnchorMin;
+            r.AnchorMax = rect.AnchorMax;
+            r.Pivot = rect.Pivot;
+            r.SizeDelta = rect.SizeDelta;
+            r.AnchoredPosition = rect.AnchoredPosition; // where the original stands now, moved by code or not
+        }
+        var text = o.AddComponent<Text>();
+        text.Content = original.Content;
+        text.FontSize = original.FontSize;
+        text.Color = original.Color;
+        text.Alignment = original.Alignment;
+        text.Enabled = original.Enabled;
+        if (from.GetComponent<Shadow>() is { } shadow)
+        {
+            var s = o.AddComponent<Shadow>();
+            s.EffectColor = shadow.EffectColor;
+            s.EffectDistance = shadow.EffectDistance;
+            s.Enabled = shadow.Enabled;
+        }
+        if (from.GetComponent<Outline>() is { } outline)
+        {
+            var s = o.AddComponent<Outline>();
+            s.EffectColor = outline.EffectColor;
+            s.EffectDistance = outline.EffectDistance;
+            s.Enabled = outline.Enabled;
+        }
+        o.SetActive(from.ActiveSelf);
+        return text;
+    }
+
     /// <summary>A button: a rounded image with a label child ("Text") that fills it.</summary>
     public static Button Button(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Action? onClick,
         Color? color = null, int fontSize = 24)

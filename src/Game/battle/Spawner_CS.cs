@@ -1,21 +1,203 @@
+using System.Collections;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
 
-/// <summary>Creates a tank and keeps its running tally (current durability, kills, losses) for the HUD.</summary>
+/// <summary>
+/// Brings one tank into the battle at its own position and rotation, writes its per-tank settings into
+/// it before any of its parts start, keeps its running tally (durability, kills, losses) for the tank
+/// list, and replaces it some time after it was destroyed, once its spawn area is free.
+/// </summary>
 public sealed class Spawner_CS : Component
 {
-    [Setting("Relationship (0 = Friend, 1 = Enemy)")]
+    private const string Spawning = "Spawning settings";
+    private const string TankSettings = "Tank settings";
+    private const string AiSettings = "AI settings";
+
+    /// <summary>Radius around the spawner that must hold no other tank's body before a tank is created.</summary>
+    private const float detectRadius = 5f;
+
+    [Setting("The tank to create: ID_Control_CS and Damage_Control_CS on its root, a Fire_Spawn_CS below it.", Heading = Spawning)]
+    public Template? tankPrefab;
+
+    [Setting("Waiting time between a tank's destruction and its replacement.", Heading = Spawning)]
+    public float interval = 10f;
+
+    [Setting("Name of the scene object carrying the respawn ring (player's spawner only).", Heading = Spawning)]
+    public string respawningImageName = "Respawning";
+
+    [Setting("The tank is the player's.", Heading = TankSettings)]
+    public bool isPlayer = true;
+
+    [Setting("Relationship (0 = Friend, 1 = Enemy)", Heading = TankSettings)]
     public int relationship;
 
-    [Setting("Hit points of the tank.")]
+    [Setting("Hit points of the tank.", Heading = TankSettings)]
     public float durability = 100f;
+
+    [Setting("Top speed of the tank's drive, metres per second.", Heading = TankSettings)]
+    public float maxSpeed = 7f;
+
+    [Setting("Attack force of the tank's shells.", Heading = TankSettings)]
+    public float attackForce = 100f;
+
+    [Setting("'Kill Count' for this tank", Heading = TankSettings)]
+    public int cost = 1;
+
+    [Setting("Object whose children are the patrol waypoints.", Heading = AiSettings)]
+    public SceneObject? waypointPack;
+
+    [Setting("A waypoint counts as reached inside this distance.", Heading = AiSettings)]
+    public float waypointRadius = 5f;
+
+    [Setting("0 = visit the waypoints in order, 1 = pick each next waypoint at random.", Heading = AiSettings)]
+    public int patrolType = 1;
+
+    [Setting("The tank is never given a target.", Heading = AiSettings)]
+    public bool noAttack;
+
+    [Setting("The tank does not chase: in combat it keeps driving its waypoints.", Heading = AiSettings)]
+    public bool breakthrough;
+
+    [Setting("Farthest distance at which the tank sees a target.", Heading = AiSettings)]
+    public float visibilityRadius = 512f;
+
+    [Setting("The tank stops closing in once the target is nearer than this.", Heading = AiSettings)]
+    public float approachDistance = 64f;
+
+    [Setting("How long a target may stay out of sight before it is given up.", Heading = AiSettings)]
+    public float lostCount = 30f;
 
     public float currentDurability;
     public int killsCount;
     public int killedCount;
+    public bool isSpawning;
+    public float waitingCount;
 
-    /// <summary>0 current durability (replaces), 1 kills (added), 2 losses (added).</summary>
+    private SceneObject? currentTank;
+    private Tank_List_CS? tankListScript;
+    private readonly List<Collider> _detected = new();
+
+    /// <summary>The tank created last, alive or a wreck (read by tests and the debug view).</summary>
+    public SceneObject? CurrentTank => currentTank;
+
+    protected override void Start()
+    {
+        if (isPlayer) Set_Respawning_Image();
+        tankListScript = World.FindFirst<Tank_List_CS>();
+        if (tankPrefab is null) Log.Error(Name + " has no tank to spawn: its 'tankPrefab' is not set.");
+    }
+
+    private void Set_Respawning_Image()
+    {
+        if (string.IsNullOrEmpty(respawningImageName)) return;
+        var imageObject = World.FindByName(respawningImageName);
+        if (imageObject is null)
+        {
+            Log.Warning(respawningImageName + " (Respawning Image) cannot be found in the scene.");
+            return;
+        }
+        var circle = imageObject.GetComponent<Respawning_Circle_CS>();
+        if (circle is null)
+        {
+            Log.Warning(respawningImageName + "does not have 'Respawning_Circle_CS' script.");
+            return;
+        }
+        circle.spawnerScript = this;
+    }
+
+    protected override void FrameUpdate()
+    {
+        if (isSpawning || tankPrefab is null) return;
+        if (!EngineObject.Alive(currentTank)) StartRoutine(Start_Spawning(0f));
+        else if (currentTank!.CompareTag("Finish")) StartRoutine(Start_Spawning(interval));
+    }
+
+    public IEnumerator Start_Spawning(float tempInterval)
+    {
+        isSpawning = true;
+        waitingCount = 0f;
+        while (waitingCount < tempInterval)
+        {
+            waitingCount += World.Time.DeltaTime;
+            yield return null;
+        }
+        if (!Enabled) yield break; // the mission is over: this spawner spawns no more
+        while (Detect_Tank())
+        {
+            yield return Wait.Seconds(1f);
+            yield return null;
+            if (!Enabled) yield break; // the mission ended while the area was blocked
+        }
+        if (EngineObject.Alive(currentTank)) World.Destroy(currentTank);
+        currentTank = World.Instantiate(tankPrefab!, Transform.Position, Transform.Rotation);
+        Overwrite_Settings();
+        isSpawning = false;
+    }
+
+    /// <summary>True while another tank's body stands within 5 metres; the spawner's own wreck does not count.</summary>
+    public bool Detect_Tank()
+    {
+        World.Physics.OverlapSphere(Transform.Position, detectRadius, Layer_Settings_CS.Detect_Body_Layer_Mask, _detected);
+        bool hasTank = EngineObject.Alive(currentTank);
+        foreach (var collider in _detected)
+        {
+            if (!hasTank || collider.Transform.Root.Object != currentTank) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Writes this spawner's settings into the tank just created, before any of its parts has started.</summary>
+    public void Overwrite_Settings()
+    {
+        var tank = currentTank!;
+
+        var idScript = tank.GetComponent<ID_Control_CS>();
+        if (idScript is not null)
+        {
+            idScript.isPlayer = isPlayer;
+            idScript.relationship = relationship;
+            idScript.cost = cost;
+        }
+        else Missing_Part(nameof(ID_Control_CS));
+
+        var damageScript = tank.GetComponent<Damage_Control_CS>();
+        if (damageScript is not null)
+        {
+            damageScript.spawnerScript = this;
+            damageScript.durability = durability;
+        }
+        else Missing_Part(nameof(Damage_Control_CS));
+
+        var wheelScript = tank.GetComponentInChildren<Wheel_Control_CS>();
+        if (wheelScript is not null) wheelScript.maxSpeed = maxSpeed;
+
+        var fireSpawnScript = tank.GetComponentInChildren<Fire_Spawn_CS>();
+        if (fireSpawnScript is not null)
+        {
+            fireSpawnScript.spawnerScript = this;
+            fireSpawnScript.attackForce = attackForce;
+        }
+        else Missing_Part(nameof(Fire_Spawn_CS));
+
+        var aiScript = tank.GetComponentInChildren<AI_Control_CS>();
+        if (aiScript is not null)
+        {
+            aiScript.waypointPack = waypointPack;
+            aiScript.waypointRadius = waypointRadius;
+            aiScript.patrolType = patrolType;
+            aiScript.noAttack = noAttack;
+            aiScript.breakthrough = breakthrough;
+            aiScript.visibilityRadius = visibilityRadius;
+            aiScript.approachDistance = approachDistance;
+            aiScript.lostCount = lostCount;
+        }
+    }
+
+    private void Missing_Part(string part) =>
+        Log.Error(Name + ": the tank '" + tankPrefab!.Name + "' has no " + part + "; its settings cannot be written.");
+
+    /// <summary>0 current durability (replaces), 1 kills (added), 2 losses (added); then the tank list is told.</summary>
     public void Update_Individual_Score(int scoreType, float value)
     {
         switch (scoreType)
@@ -24,5 +206,6 @@ public sealed class Spawner_CS : Component
             case 1: killsCount += (int)value; break;
             case 2: killedCount += (int)value; break;
         }
+        if (EngineObject.Alive(tankListScript)) tankListScript!.Update_Tank_List(relationship, this, scoreType);
     }
 }

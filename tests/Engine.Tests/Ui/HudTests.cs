@@ -88,4 +88,32 @@ public class HudTests
         w.Step(TestWorld.Frame);
         Assert.Equal(["B2", "B1", "B1 label", "T1"], w.Ui.DrawList.Select(d => d.Object.Name));
     }
+
+    [Fact]
+    public void A_duplicated_text_is_a_sibling_with_the_same_layout_look_and_effects_and_its_own_content()
+    {
+        var w = TestWorld.Create();
+        var hud = UiBuilder.Canvas(w, "HUD").Transform;
+        var panel = UiBuilder.Rect(hud, "Panel", new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(300f, 100f)).Transform;
+        var original = UiBuilder.Text(panel, "Cell", new Vector2(0f, 1f), new Vector2(10f, -5f), new Vector2(80f, 30f), "a", 18,
+            new Color(1f, 0.5f, 0f, 1f), TextAlignment.MiddleLeft);
+        original.Object.Tag = "Row";
+        original.Object.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 1f, 1f);
+        original.Transform.Position += new Vector3(5f, 0f, 0f); // moved by code after its layout
+        original.Enabled = false;
+        w.Step(TestWorld.Frame);
+
+        var copy = UiBuilder.Duplicate(original);
+        Assert.Same(panel, copy.Transform.Parent);
+        Assert.Equal(1, copy.Transform.SiblingIndex);
+        Assert.Equal(("Cell", "Row"), (copy.Object.Name, copy.Object.Tag));
+        Assert.Equal(original.Transform.Position, copy.Transform.Position);
+        Assert.Equal(new Vector2(80f, 30f), copy.GetComponent<UiRect>()!.Size);
+        Assert.Equal((18, TextAlignment.MiddleLeft, original.Color, "a"), (copy.FontSize, copy.Alignment, copy.Color, copy.Content));
+        Assert.False(copy.Enabled);
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), copy.GetComponent<Outline>()!.EffectColor);
+        Assert.Null(copy.GetComponent<Shadow>());
+        copy.Content = "b";
+        Assert.Equal("a", original.Content);
+    }
 }
