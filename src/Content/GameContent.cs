@@ -17,6 +17,22 @@ public static class GameContent
         world.Scenes.Add(DemoScene.Name, DemoScene.Build);
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);
         world.ReportSections.Add(Report_Tanks);
+        world.ReportSections.Add(Report_Score);
+    }
+
+    /// <summary>The mission's score, when the scene keeps one: each side's losses and whether it is decided.</summary>
+    private static void Report_Score(World world, JsonObject report)
+    {
+        var score = world.FindFirst<Score_Manager_CS>();
+        if (score is null) return;
+        report["score"] = new JsonObject
+        {
+            ["required"] = score.requiredKillCount,
+            ["friendLost"] = score.friendKilledCount,
+            ["enemyLost"] = score.enemyKilledCount,
+            ["finished"] = score.isFinished,
+            ["result"] = !score.isFinished ? null : score.friendKilledCount >= score.requiredKillCount ? "defeat" : "victory",
+        };
     }
 
     /// <summary>Every tank of the scene: who it is, where it is, how fast it goes and how it fares.</summary>

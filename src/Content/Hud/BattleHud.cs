@@ -81,9 +81,9 @@ public static class BattleHud
 
         var buttons = MenuKit.Panel_At(root, "Pause_Buttons", new Vector2(0.5f, 0.5f), new Vector2(340, 390), new Vector2(-230, -10)).Transform;
         var resume = MenuKit.Menu_Button(buttons, "Resume", 126, () => world.FindFirst<Game_Controller_CS>()?.Pause());
-        Scene_Button(MenuKit.Menu_Button(buttons, "Restart", 42, null), "", restart: true);
+        MenuKit.Scene_Button(MenuKit.Menu_Button(buttons, "Restart", 42, null), "", restart: true);
         MenuKit.Menu_Button(buttons, "Options", -42, null);
-        Scene_Button(MenuKit.Menu_Button(buttons, "Main Menu", -126, null), "MainMenu", restart: false);
+        MenuKit.Scene_Button(MenuKit.Menu_Button(buttons, "Main Menu", -126, null), "MainMenu", restart: false);
 
         var help = MenuKit.Panel_At(root, "Pause_Help", new Vector2(0.5f, 0.5f), new Vector2(560, 390), new Vector2(250, -10)).Transform;
         var menu = canvas.Object.AddComponent<PauseMenuOptions>();
@@ -101,15 +101,6 @@ public static class BattleHud
             new Color(1f, 1f, 1f, 0.8f));
         controls.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
         return canvas.Object;
-    }
-
-    /// <summary>Makes <paramref name="button"/> leave the battle for <paramref name="scene"/>, or play it again from the start.</summary>
-    private static void Scene_Button(Button button, string scene, bool restart)
-    {
-        var open = button.Object.AddComponent<Scene_Open_CS>();
-        open.sceneName = scene;
-        open.forRestarting = restart;
-        button.OnClick = open.Button_Push;
     }
 
     /// <summary>The floating durability number a tank shows after each change.</summary>

@@ -37,4 +37,14 @@ public static class MenuKit
             TextAlignment.MiddleLeft);
         return UiBuilder.Slider(panel, label + "_Slider", new Vector2(0.5f, 0.5f), new Vector2(85, y), new Vector2(300, 28), -40f, 0f, 0f);
     }
+
+    /// <summary>Makes <paramref name="button"/> fade the battle out and open <paramref name="scene"/>, or play the scene again from the start.</summary>
+    public static Button Scene_Button(Button button, string scene, bool restart)
+    {
+        var open = button.Object.AddComponent<Scene_Open_CS>();
+        open.sceneName = scene;
+        open.forRestarting = restart;
+        button.OnClick = open.Button_Push;
+        return button;
+    }
 }

@@ -160,11 +160,24 @@ public static class LevelKit
         }
     }
 
-    /// <summary>The scene controller, tagged at once so that tanks starting in the same frame find it.</summary>
-    public static SceneObject Controller(World world, BattleHud.Parts hud)
+    /// <summary>
+    /// The scene controller, tagged at once so that tanks starting in the same frame find it: the game
+    /// controller, the score manager wired to the score HUD, the music, and the computer tanks' headquarters.
+    /// </summary>
+    public static SceneObject Controller(World world, BattleHud.Parts hud, int requiredKillCount)
     {
         var controllerObject = new SceneObject("Game_Controller", world) { Tag = "GameController" };
-        controllerObject.AddComponent<Score_Manager_CS>();
+        var score = ScoreHud.Build(world);
+        var manager = controllerObject.AddComponent<Score_Manager_CS>();
+        manager.requiredKillCount = requiredKillCount;
+        manager.killCounterScript = score.KillCounter;
+        manager.messageText = score.Message;
+        manager.tankListScript = score.TankList;
+        manager.Background = score.Background;
+        manager.NextBtn = score.NextButton;
+        manager.friendColor = Palette.FriendlyMark;
+        manager.enemyColor = Palette.EnemyMark;
+
         // The music, started by the score manager as the mission opens and replaced when it ends.
         var music = controllerObject.AddComponent<AudioSource>();
         music.MixerGroup = "BGM";
@@ -173,10 +186,28 @@ public static class LevelKit
         audio.mainBGMAudioClip = Music.Battle;
         audio.victoryAudioClip = Music.Victory;
         audio.defeatAudioClip = Music.Defeat;
+
+        controllerObject.AddComponent<AI_Headquaters_CS>();
         var controller = controllerObject.AddComponent<Game_Controller_CS>();
         controller.pauseCanvas = hud.PauseCanvas;
         controller.touchControlsPrefab = TouchControlsTemplate.Template;
         return controllerObject;
+    }
+
+    /// <summary>
+    /// A spawner under <paramref name="group"/> (the tank list shows a side in the order of its spawners
+    /// there) that creates its tank from <paramref name="tank"/> where it stands, facing <paramref name="yaw"/>.
+    /// </summary>
+    public static Spawner_CS Spawner(Transform group, string name, Template tank, Vector3 at, float yaw, Action<Spawner_CS> settings)
+    {
+        var o = new SceneObject(name, group);
+        o.Transform.SetPositionAndRotation(at, Euler.ToQuaternion(0f, yaw, 0f));
+        var spawner = o.AddComponent<Spawner_CS>();
+        spawner.tankPrefab = tank;
+        spawner.durability = MediumTank.Durability;
+        spawner.maxSpeed = MediumTank.MaxSpeed;
+        settings(spawner);
+        return spawner;
     }
 
     private static Texture Grass_Texture()

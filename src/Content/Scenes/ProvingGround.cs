@@ -5,7 +5,7 @@ namespace Quillon.Orvane.Content;
 
 /// <summary>
 /// The proving ground: flat ground to drive on, a 15° and a 25° hill, a bumpy stretch of half-buried logs,
-/// concrete walls and crates, and a row of parked enemy tanks to lock on and shoot at. The player's tank
+/// concrete walls and crates, and a row of parked enemy tanks to lock on and shoot at, each back ten seconds after it is knocked out. The player's tank
 /// starts in the middle facing north (+z).
 /// </summary>
 public static class ProvingGround
@@ -37,20 +37,27 @@ public static class ProvingGround
 
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world,
-            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · P pause");
-        LevelKit.Controller(world, hud);
+            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · L list · P pause");
+        // Three kills clear the ground; a target that is knocked out is back ten seconds later.
+        LevelKit.Controller(world, hud, requiredKillCount: 3);
 
         var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
-        world.Instantiate(MediumTank.Template(new MediumTank.Options
+        var spawners = new SceneObject("Spawners", world).Transform;
+        LevelKit.Spawner(spawners, "Player", MediumTank.Template(new MediumTank.Options
         {
-            Name = "Player", IsPlayer = true, Relationship = 0, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
-        }), Layout.PlayerStart, Quaternion.Identity);
+            Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
+        }), Layout.PlayerStart, 0f, s => s.isPlayer = true);
         for (int i = 0; i < Layout.ParkedTanks.Length; i++)
         {
-            world.Instantiate(MediumTank.Template(new MediumTank.Options
+            var target = MediumTank.Template(new MediumTank.Options
             {
-                Name = $"Target_{i + 1}", IsPlayer = false, Relationship = 1, Paint = Palette.Enemy, Effects = effects, Hud = tankHud,
-            }), Layout.ParkedTanks[i], Euler.ToQuaternion(0f, Layout.ParkedYaw[i], 0f));
+                Name = $"Target_{i + 1}", Relationship = 1, Paint = Palette.Enemy, Effects = effects, Hud = tankHud,
+            });
+            LevelKit.Spawner(spawners, $"Target {i + 1}", target, Layout.ParkedTanks[i], Layout.ParkedYaw[i], s =>
+            {
+                s.isPlayer = false;
+                s.relationship = 1;
+            });
         }
 
         // Where computer tanks can drive: F3 in the window shows it.

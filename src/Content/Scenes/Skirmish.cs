@@ -35,35 +35,36 @@ public static class Skirmish
 
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world,
-            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · P pause · F3 paths");
-        LevelKit.Controller(world, hud).AddComponent<AI_Headquaters_CS>();
+            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · L list · P pause · F3 paths");
+        LevelKit.Controller(world, hud, requiredKillCount: 10);
 
         var friendlyRoute = Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);
         var enemyRoute = Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
         var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
-        world.Instantiate(MediumTank.Template(new MediumTank.Options
+        var spawners = new SceneObject("Spawners", world).Transform;
+        LevelKit.Spawner(spawners, "Player", MediumTank.Template(new MediumTank.Options
         {
-            Name = "Player", IsPlayer = true, Relationship = 0, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
-        }), Layout.PlayerStart, Quaternion.Identity);
+            Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
+        }), Layout.PlayerStart, 0f, s => s.isPlayer = true);
+        Template Computer_Tank(string name, int relationship) => MediumTank.Template(new MediumTank.Options
+        {
+            Name = name, Relationship = relationship, Paint = relationship == 0 ? Palette.Friendly : Palette.Enemy, Effects = effects, Hud = tankHud,
+            Driver = new ComputerDriver(),
+        });
         for (int i = 0; i < Layout.Friends.Length; i++)
-        {
-            world.Instantiate(MediumTank.Template(new MediumTank.Options
-            {
-                Name = $"Friend_{i + 1}", Relationship = 0, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
-                Driver = new ComputerDriver { Waypoints = friendlyRoute },
-            }), Layout.Friends[i], Quaternion.Identity);
-        }
+            LevelKit.Spawner(spawners, $"Friend {i + 1}", Computer_Tank($"Friend_{i + 1}", 0), Layout.Friends[i], 0f, s => Computer(s, 0, friendlyRoute));
         for (int i = 0; i < Layout.Enemies.Length; i++)
-        {
-            world.Instantiate(MediumTank.Template(new MediumTank.Options
-            {
-                Name = $"Enemy_{i + 1}", Relationship = 1, Paint = Palette.Enemy, Effects = effects, Hud = tankHud,
-                Driver = new ComputerDriver { Waypoints = enemyRoute },
-            }), Layout.Enemies[i], Euler.ToQuaternion(0f, 180f, 0f));
-        }
+            LevelKit.Spawner(spawners, $"Enemy {i + 1}", Computer_Tank($"Enemy_{i + 1}", 1), Layout.Enemies[i], 180f, s => Computer(s, 1, enemyRoute));
 
         // Where the computer tanks can drive: F3 in the window shows it, with their paths.
         world.Navigation.Bake();
+    }
+
+    private static void Computer(Spawner_CS s, int relationship, SceneObject route)
+    {
+        s.isPlayer = false;
+        s.relationship = relationship;
+        s.waypointPack = route;
     }
 
     /// <summary>A waypoint pack: one child per point, in patrol order.</summary>

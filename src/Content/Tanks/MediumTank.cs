@@ -15,6 +15,9 @@ public static class MediumTank
 
     public const float HullMass = 10000f;
 
+    /// <summary>Hit points and top speed (m/s) of the medium tank; spawners write the same unless a level says otherwise.</summary>
+    public const float Durability = 300f, MaxSpeed = 7f;
+
     /// <summary>Everything a level decides about one tank.</summary>
     public sealed record Options
     {
@@ -48,6 +51,7 @@ public static class MediumTank
         id.relationship = o.Relationship;
         id.markerPrefab = o.Hud?.Marker;
         var damage = root.AddComponent<Damage_Control_CS>();
+        damage.durability = Durability;
         damage.textPrefab = o.Hud?.DamageText;
         damage.dyingPrefab = o.Effects?.Dying;
         damage.destroyedPrefab = o.Effects?.Destroyed;
@@ -62,7 +66,7 @@ public static class MediumTank
         hullShape.Friction = 0.4f;
         hull.AddComponent<MeshFilter>().SharedMesh = Hull_Mesh(paint);
         hull.AddComponent<MeshRenderer>().SharedMaterial = new Material("Hull_" + paint.Name) { Color = Color.White };
-        hull.AddComponent<Wheel_Control_CS>();
+        hull.AddComponent<Wheel_Control_CS>().maxSpeed = MaxSpeed;
         var aiming = hull.AddComponent<Aiming_Control_CS>();
         aiming.useAutoLead = false;
 
