@@ -17,7 +17,7 @@ public static class ScoreHud
     {
         var hud = UiBuilder.Canvas(world, "Canvas_Score", sortOrder: 6).Transform;
         var counter = Kill_Counter(hud);
-        var message = Message(hud);
+        var message = Message(UiBuilder.Canvas(world, "Canvas_Message", sortOrder: 14).Transform);
         Respawn_Ring(hud);
         var (background, next) = Mission_End(world);
         var list = Tank_List(world);
@@ -57,7 +57,7 @@ public static class ScoreHud
         return text;
     }
 
-    /// <summary>"mission start", "got 1 pt" and the result sweep across the upper half of the screen.</summary>
+    /// <summary>"mission start", "got 1 pt" and the result sweep across the upper half of the screen, over everything but the pause menu.</summary>
     private static Text Message(Transform hud)
     {
         var text = UiBuilder.Text(hud, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(700, 90), "", 56, new Color(1f, 1f, 1f));
@@ -84,15 +84,18 @@ public static class ScoreHud
         fill.Enabled = false;
     }
 
-    /// <summary>A dim backdrop under the final tank list, and the buttons to play again or go back to the menu.</summary>
+    /// <summary>
+    /// A dim backdrop under the final tank list, and the buttons to play again or go back to the menu; both
+    /// over the touch controls, which have nothing left to do.
+    /// </summary>
     private static (SceneObject Background, SceneObject Next) Mission_End(World world)
     {
-        var backCanvas = UiBuilder.Canvas(world, "Canvas_Result_Back", sortOrder: 7).Transform;
+        var backCanvas = UiBuilder.Canvas(world, "Canvas_Result_Back", sortOrder: 11).Transform;
         var background = UiBuilder.Fill(backCanvas, "Background").Object;
         background.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.05f, 0.6f);
         background.SetActive(false);
 
-        var frontCanvas = UiBuilder.Canvas(world, "Canvas_Result", sortOrder: 9).Transform;
+        var frontCanvas = UiBuilder.Canvas(world, "Canvas_Result", sortOrder: 13).Transform;
         var next = UiBuilder.Rect(frontCanvas, "Next_Buttons", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(600, 70)).Object;
         Button Pair(string label, float x) =>
             UiBuilder.Button(next.Transform, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(260, 64), label, null, fontSize: 28);
@@ -108,7 +111,7 @@ public static class ScoreHud
     /// </summary>
     private static Tank_List_CS Tank_List(World world)
     {
-        var canvas = UiBuilder.Canvas(world, "Canvas_Tank_List", sortOrder: 8);
+        var canvas = UiBuilder.Canvas(world, "Canvas_Tank_List", sortOrder: 12);
         var list = canvas.Object.AddComponent<Tank_List_CS>();
         list.thisCanvas = canvas;
         var root = canvas.Transform;
