@@ -180,7 +180,9 @@ internal sealed unsafe class HudRenderer : IDisposable
         float v = s.NormalizedValue;
         if (v > 0f) Raylib.DrawRectangleRounded(bar with { Width = bar.Width * v }, 1f, 8, Rl.ToRl(s.FillColor));
         var handle = Rl.ToRl(s.Interactable ? s.HandleColor : s.HandleColor * 0.6f);
-        Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * v, rect.Y + h * 0.5f), h * 0.5f, handle);
+        var centre = new Vector2(rect.X + rect.Width * v, rect.Y + h * 0.5f);
+        if (s.IsSelected) Raylib.DrawCircleV(centre, h * 0.72f, Rl.ToRl(s.FillColor)); // the keyboard's place
+        Raylib.DrawCircleV(centre, h * 0.5f, handle);
     }
 
     private void DrawText(Text text, Rectangle rect, float scale, Spin spin)

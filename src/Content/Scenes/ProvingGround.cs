@@ -37,7 +37,7 @@ public static class ProvingGround
 
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world,
-            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · L list · P pause");
+            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · Tab list · P pause");
         // Three kills clear the ground; a target that is knocked out is back ten seconds later.
         LevelKit.Controller(world, hud, requiredKillCount: 3);
 

@@ -35,7 +35,7 @@ public static class Skirmish
 
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world,
-            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · L list · P pause · F3 paths");
+            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · Tab list · P pause · F3 paths");
         LevelKit.Controller(world, hud, requiredKillCount: 10);
 
         var friendlyRoute = Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);

@@ -72,6 +72,9 @@ public sealed class Slider : Component
 
     public Color HandleColor { get; set; } = Color.White;
 
+    /// <summary>The keyboard is on this slider (the event system's selection).</summary>
+    public bool IsSelected { get; internal set; }
+
     private float Clamp(float v)
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);

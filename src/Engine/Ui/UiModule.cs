@@ -48,6 +48,7 @@ public sealed class UiModule : WorldModule
     {
         Layout();
         if (ResolveTouches()) World.Input.ApplyButtonsNow();
+        Navigate();
         Tint();
     }
 
@@ -119,6 +120,66 @@ public sealed class UiModule : WorldModule
             }
         }
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+    }
+
+    /// <summary>
+    /// The keyboard in a menu, once something on it is selected: the arrow keys move the selection to the
+    /// nearest button or slider that way on the same canvas, left and right step a selected slider, and
+    /// Enter clicks a selected button.
+    /// </summary>
+    private void Navigate()
+    {
+        var selected = CurrentSelection;
+        if (selected is null || !selected.ActiveInHierarchy) return;
+        Component? current = null;
+        foreach (var c in _targets)
+        {
+            if (c is (Button or Slider) && c.Object == selected) { current = c; break; }
+        }
+        if (current is null) return;
+        var input = World.Input;
+        if (input.GetKeyDown(KeyCode.Return) && current is Button { Interactable: true } button)
+        {
+            Click(button);
+            return;
+        }
+        var way = input.GetKeyDown(KeyCode.UpArrow) ? Vector2.UnitY : input.GetKeyDown(KeyCode.DownArrow) ? -Vector2.UnitY
+            : input.GetKeyDown(KeyCode.RightArrow) ? Vector2.UnitX : input.GetKeyDown(KeyCode.LeftArrow) ? -Vector2.UnitX : Vector2.Zero;
+        if (way == Vector2.Zero) return;
+        if (way.Y == 0f && current is Slider { Interactable: true } slider)
+        {
+            float step = (slider.MaxValue - slider.MinValue) * (slider.WholeNumbers ? 0f : 0.05f);
+            slider.Value += way.X * (slider.WholeNumbers ? 1f : step);
+            return;
+        }
+        var from = current.GetComponent<UiRect>()!.ScreenRect.Center;
+        var root = current.Transform.Root;
+        Component? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in _targets)
+        {
+            if (c == current || c.Transform.Root != root) continue;
+            if (c is Button { Interactable: false } or Slider { Interactable: false } or TouchControl) continue;
+            var d = c.GetComponent<UiRect>()!.ScreenRect.Center - from;
+            float along = Vector2.Dot(d, way);
+            if (along < 1f) continue;
+            // Straight on beats off to the side.
+            float score = along + 2f * MathF.Abs(way.X * d.Y - way.Y * d.X);
+            if (score < bestScore) (best, bestScore) = (c, score);
+        }
+        if (best is not null) _selection = best.Object;
+    }
+
+    private void Click(Button btn)
+    {
+        try
+        {
+            btn.OnClick?.Invoke();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Click on {btn} failed: {e}");
+        }
     }
 
     /// <summary>The control a touch at this screen point lands on: the topmost one under it, else a background control.</summary>
@@ -205,17 +266,7 @@ public sealed class UiModule : WorldModule
                 return true;
             case Button btn:
                 btn.IsPressed = false;
-                if (clicked && btn.Interactable && btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(b.LastPosition))
-                {
-                    try
-                    {
-                        btn.OnClick?.Invoke();
-                    }
-                    catch (Exception e)
-                    {
-                        World.Log.Error($"Click on {btn} failed: {e}");
-                    }
-                }
+                if (clicked && btn.Interactable && btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(b.LastPosition)) Click(btn);
                 return false;
             default:
                 return false;
@@ -258,9 +309,12 @@ public sealed class UiModule : WorldModule
                     {
                         g.Tint = !btn.Interactable ? new Color(0.78f, 0.78f, 0.78f, 0.5f)
                             : btn.IsPressed ? new Color(0.78f, 0.78f, 0.78f)
-                            : btn.IsHovered ? new Color(0.92f, 0.92f, 0.92f)
+                            : btn.IsHovered || btn.Object == _selection ? new Color(1.25f, 1.25f, 1.3f)
                             : Color.White;
                     }
+                    break;
+                case Slider slider:
+                    slider.IsSelected = slider.Object == _selection;
                     break;
                 case TouchControl tc when tc.GetComponent<Image>() is { } img:
                     img.Tint = tc.IsPressed ? new Color(1, 1, 1, 2.2f) : Color.White;

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Xunit;
+
+namespace Quillon.Orvane.Engine.Tests.Ui;
+
+public class KeyboardMenuTests
+{
+    private static void Tap(World w, KeyCode key)
+    {
+        w.Input.PressKey(key);
+        w.StepFrames(1, TestWorld.Frame);
+        w.Input.ReleaseKey(key);
+        w.StepFrames(1, TestWorld.Frame);
+    }
+
+    [Fact]
+    public void Arrows_walk_a_menu_enter_clicks_and_a_slider_steps_sideways()
+    {
+        var w = TestWorld.Create();
+        var menu = UiBuilder.Canvas(w, "Menu").Transform;
+        var clicks = new List<string>();
+        Button Item(string name, float y) => UiBuilder.Button(menu, name, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(200, 50), name, () => clicks.Add(name));
+        var play = Item("Play", 100);
+        Item("Options", 0).Interactable = false; // skipped over
+        Item("Quit", -100);
+        var volume = UiBuilder.Slider(menu, "Volume", new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(300, 30), 0f, 10f, 5f);
+        // Another canvas's button right below: the keyboard stays in its own menu.
+        UiBuilder.Button(UiBuilder.Canvas(w, "Other").Transform, "Elsewhere", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(200, 50), "", () => clicks.Add("Elsewhere"));
+        w.StepFrames(1, TestWorld.Frame);
+
+        Tap(w, KeyCode.Return); // nothing selected: the keys belong to the game
+        Assert.Empty(clicks);
+
+        w.Ui.CurrentSelection = play.Object;
+        Tap(w, KeyCode.DownArrow);
+        Assert.Equal("Quit", w.Ui.CurrentSelection?.Name);
+        Tap(w, KeyCode.Return);
+        Assert.Equal(["Quit"], clicks);
+
+        Tap(w, KeyCode.DownArrow);
+        Assert.Equal("Volume", w.Ui.CurrentSelection?.Name);
+        Tap(w, KeyCode.RightArrow);
+        Assert.Equal(5.5f, volume.Value, 3);
+        Tap(w, KeyCode.DownArrow); // nothing further down on this canvas
+        Assert.Equal("Volume", w.Ui.CurrentSelection?.Name);
+        Tap(w, KeyCode.UpArrow);
+        Tap(w, KeyCode.UpArrow);
+        Assert.Equal("Play", w.Ui.CurrentSelection?.Name);
+    }
+}
