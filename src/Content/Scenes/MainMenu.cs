@@ -15,6 +15,7 @@ public static class MainMenu
     public static readonly LevelItemsConfiguration[] Levels =
     [
         new() { levelName = "Proving Ground", hasSubLevel = true, subLevelName = "Drive, lock on and shoot at parked targets", levelToLoad = ProvingGround.Name },
+        new() { levelName = "Skirmish", hasSubLevel = true, subLevelName = "Four against four across a village: first to ten", levelToLoad = Skirmish.Name },
     ];
 
     private static readonly Color Ink = MenuKit.Ink;
@@ -30,7 +31,7 @@ public static class MainMenu
         UiBuilder.Text(canvas, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -178), new Vector2(800, 40), "a tank battle", 28, Ink.WithAlpha(0.85f));
 
         var main = Panel_At(canvas, "Main_Panel", new Vector2(340, 330));
-        var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 150 + 90 * Levels.Length));
+        var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 60 + 90 * (Levels.Length + 1)));
         var options = Panel_At(canvas, "Options_Panel", new Vector2(620, 330));
         levels.SetActive(false);
         options.SetActive(false);
@@ -45,20 +46,21 @@ public static class MainMenu
         }
 
         Button? playButton = null, firstLevel = null, optionsBack = null;
-        playButton = Menu_Button(main.Transform, "Play", 95, () => Show(levels, firstLevel!));
-        Menu_Button(main.Transform, "Options", 5, () => Show(options, optionsBack!));
-        Menu_Button(main.Transform, "Quit", -85, world.Quit);
+        playButton = Menu_Button(main.Transform, "Play", 90, () => Show(levels, firstLevel!));
+        Menu_Button(main.Transform, "Options", 0, () => Show(options, optionsBack!));
+        Menu_Button(main.Transform, "Quit", -90, world.Quit);
 
         // The level list: one item per level, numbered from 1.
-        float top = 90 * Levels.Length / 2f;
+        // The items stacked from the top, Back under them.
+        float top = 90f * (Levels.Length + 1) / 2f - 45f;
         for (int i = 0; i < Levels.Length; i++)
         {
             var c = Levels[i];
-            var item = Level_Item(levels.Transform, new Vector2(0, top - i * 90f + 30f));
+            var item = Level_Item(levels.Transform, new Vector2(0, top - i * 90f));
             item.setLevelItem(c.levelImage, i + 1, c.levelName, c.hasSubLevel, c.subLevelName, c.levelToLoad, c.isLocked);
             firstLevel ??= item.GetComponent<Button>();
         }
-        Menu_Button(levels.Transform, "Back", top - Levels.Length * 90f - 20f, () => Show(main, playButton!));
+        Menu_Button(levels.Transform, "Back", top - Levels.Length * 90f - 6f, () => Show(main, playButton!));
 
         // Options: the three mixer levels, in decibels.
         MenuKit.Volume_Options(world, options.Transform, 100);
@@ -79,9 +81,9 @@ public static class MainMenu
         var o = button.Object;
         var item = o.AddComponent<LevelSelectItem>();
         item.levelCount = UiBuilder.Text(o.Transform, "Number", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(60, 60), "", 40, Ink);
-        item.levelName = UiBuilder.Text(o.Transform, "Name", new Vector2(0f, 0.5f), new Vector2(300, 14), new Vector2(440, 34), "", 28, Ink,
+        item.levelName = UiBuilder.Text(o.Transform, "Name", new Vector2(0f, 0.5f), new Vector2(110, 14), new Vector2(420, 34), "", 28, Ink,
             TextAlignment.MiddleLeft);
-        item.levelSubName = UiBuilder.Text(o.Transform, "Sub_Name", new Vector2(0f, 0.5f), new Vector2(300, -18), new Vector2(440, 26), "", 18,
+        item.levelSubName = UiBuilder.Text(o.Transform, "Sub_Name", new Vector2(0f, 0.5f), new Vector2(110, -18), new Vector2(420, 26), "", 18,
             Ink.WithAlpha(0.75f), TextAlignment.MiddleLeft);
         var lockIcon = UiBuilder.Text(o.Transform, "Lock", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(60, 40), "locked", 18, Ink);
         item.lockIcon = lockIcon.Object;
