@@ -44,11 +44,8 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct TriggerEvent(long Key, TriggerPhase Phase, Collider A, Collider B);
 
-    private sealed class TriggerEventOrder : IComparer<TriggerEvent>
-    {
-        public static readonly TriggerEventOrder Instance = new();
-        public int Compare(TriggerEvent x, TriggerEvent y) => x.Key.CompareTo(y.Key);
-    }
+    // A comparison, not a comparer: sorting with a comparer makes a new delegate on every call.
+    private static readonly Comparison<TriggerEvent> TriggerEventOrder = static (x, y) => x.Key.CompareTo(y.Key);
 
     private readonly List<ContactRecord> _contacts = new();
     private readonly Collision _collision = new();
@@ -114,7 +111,7 @@ public sealed partial class PhysicsWorld
             _triggerEvents.Add(new TriggerEvent(kv.Key, phase, kv.Value.A, kv.Value.B));
             if (Resting(kv.Value.A) && Resting(kv.Value.B)) _sleptNow.Add(kv.Key);
         }
-        _triggerEvents.Sort(TriggerEventOrder.Instance);
+        _triggerEvents.Sort(TriggerEventOrder);
         (_pairsPrev, _pairsNow) = (_pairsNow, _pairsPrev);
         _pairsNow.Clear();
         (_sleptPrev, _sleptNow) = (_sleptNow, _sleptPrev);
