@@ -27,7 +27,7 @@ public class CombatTests
         var (s, hunter, prey) = Duel(At(170f, 60f));
         var ai = hunter.Driver;
         s.Hq.Give_Order(); // the order line test knows no blind spot
-        Assert.Same(prey.Hull, ai.targetTransform);
+        Assert.Same(prey.Hull, ai.Target);
         s.Seconds(3f);
         Assert.False(ai.detectFlag);
         Assert.Equal(0, ai.actionType);
@@ -59,10 +59,10 @@ public class CombatTests
         s.Seconds(9.5f);
         Assert.Equal(1, ai.actionType);
         Assert.False(ai.detectFlag);
-        Assert.Same(prey.Hull, ai.targetTransform);
+        Assert.Same(prey.Hull, ai.Target);
         s.Seconds(1f);
         Assert.Equal(0, ai.actionType);
-        Assert.Null(ai.targetTransform);
+        Assert.Null(ai.Target);
         Assert.Equal(0, hunter.Gun.Aiming.mode);
     }
 
@@ -74,11 +74,11 @@ public class CombatTests
         s.Frames(1);
         var ai = hunter.Driver;
         s.Hq.Give_Order();
-        Assert.Same(prey.Hull, ai.targetTransform);
+        Assert.Same(prey.Hull, ai.Target);
         s.Seconds(2f);
         prey.Id.Object.Tag = "Finish";
         s.Seconds(1.05f);
-        Assert.Same(other.Hull, ai.targetTransform);
+        Assert.Same(other.Hull, ai.Target);
     }
 
     public static TheoryData<float, float, bool> Approach => new()
@@ -177,9 +177,9 @@ public class CombatTests
         ai.Cease_Fire();
         Assert.True(ai.IsCeaseFire && ai.noAttack);
         Assert.Equal(0, ai.actionType);
-        Assert.Null(ai.targetTransform);
+        Assert.Null(ai.Target);
         s.Seconds(6f);
-        Assert.Null(ai.targetTransform);
+        Assert.Null(ai.Target);
         Assert.Equal(0, ai.actionType);
         Assert.Equal(0f, ai.speedOrder);
         Assert.NotEmpty(ai.Agent!.Corners); // the route is still there: only the cease-fire holds the tank

@@ -27,14 +27,14 @@ public class HeadquartersTests
         var far = s.Add("Far", new Vector3(10f, 0f, 99.5f), relationship: 1, driver: false);
         var near = s.Add("Near", new Vector3(-10f, 0f, 79.4f), relationship: 1, driver: false);
         s.Baked().Frames(1);
-        Assert.Equal(new[] { hunter.Helper }, s.Hq.friendlyTanksList);
-        Assert.Equal(new[] { far.Helper, near.Helper }, s.Hq.hostileTanksList);
+        Assert.Equal(new[] { hunter.Helper }, s.Hq.FriendlyTanks);
+        Assert.Equal(new[] { far.Helper, near.Helper }, s.Hq.HostileTanks);
 
         s.Seconds(1.9f);
-        Assert.Null(hunter.Driver.targetTransform); // the first order cycle comes after 2 s
+        Assert.Null(hunter.Driver.Target); // the first order cycle comes after 2 s
         s.Seconds(0.2f);
         var expected = assigned switch { "Near" => near.Hull, "Far" => far.Hull, _ => null };
-        Assert.Same(expected, hunter.Driver.targetTransform);
+        Assert.Same(expected, hunter.Driver.Target);
     }
 
     [Fact]
@@ -46,18 +46,18 @@ public class HeadquartersTests
         var first = s.Add("First", new Vector3(0f, 0f, 80f), relationship: 1, driver: false);
         var second = s.Add("Second", new Vector3(60f, 0f, 120f), relationship: 1, driver: false);
         s.Baked().Seconds(3.5f);
-        Assert.Same(first.Hull, hunter.Driver.targetTransform);
+        Assert.Same(first.Hull, hunter.Driver.Target);
         Assert.True(hunter.Driver.detectFlag);
 
         var secondBody = second.Hull.Object.GetComponent<Rigidbody>()!;
         secondBody.Position = new Vector3(-20f, AiScene.HullHeight, 40f);
         s.Seconds(4f);
-        Assert.Same(first.Hull, hunter.Driver.targetTransform);
+        Assert.Same(first.Hull, hunter.Driver.Target);
 
         // Behind the wall the first is out of sight; the next cycle hands over the second.
         first.Hull.Object.GetComponent<Rigidbody>()!.Position = new Vector3(44f, AiScene.HullHeight, 80f);
         s.Seconds(3.1f);
-        Assert.Same(second.Hull, hunter.Driver.targetTransform);
+        Assert.Same(second.Hull, hunter.Driver.Target);
     }
 
     [Fact]
@@ -69,8 +69,8 @@ public class HeadquartersTests
         var c = s.Add("C", new Vector3(40f, 0f, 0f));
         var odd = s.Add("Odd", new Vector3(60f, 0f, 0f), relationship: 2, driver: false);
         s.Baked().Frames(1);
-        Assert.Equal(new[] { a.Helper, c.Helper }, s.Hq.friendlyTanksList);
-        Assert.Equal(new[] { b.Helper }, s.Hq.hostileTanksList);
+        Assert.Equal(new[] { a.Helper, c.Helper }, s.Hq.FriendlyTanks);
+        Assert.Equal(new[] { b.Helper }, s.Hq.HostileTanks);
         Assert.Same(a.Hull, a.Helper.bodyTransform);
         Assert.Same(a.Driver, a.Helper.aiScript);
         Assert.Null(odd.Helper.aiScript);
@@ -78,10 +78,10 @@ public class HeadquartersTests
         s.Hq.Remove_From_List(odd.Helper); // neither side's: nothing changes
         s.Hq.Remove_From_List(b.Helper);
         s.Hq.Remove_From_List(b.Helper);
-        Assert.Empty(s.Hq.hostileTanksList);
-        Assert.Equal(2, s.Hq.friendlyTanksList.Count);
+        Assert.Empty(s.Hq.HostileTanks);
+        Assert.Equal(2, s.Hq.FriendlyTanks.Count);
 
         a.Id.Object.Broadcast<IDestroy>(r => r.Destroy());
-        Assert.Equal(new[] { c.Helper }, s.Hq.friendlyTanksList);
+        Assert.Equal(new[] { c.Helper }, s.Hq.FriendlyTanks);
     }
 }

@@ -29,7 +29,7 @@ public class SkirmishTests
         Assert.True(engaged, "no computer tank ever went into combat");
         Assert.True(Lost(0) && Lost(1), $"after {frames * frame:0} s: " +
             string.Join(", ", tanks.Select(t => $"{t.Object.Name} {t.Object.Tag}")));
-        Assert.Equal(8, hq.friendlyTanksList.Count + hq.hostileTanksList.Count + tanks.Count(t => t.Object.Tag == "Finish"));
+        Assert.Equal(8, hq.FriendlyTanks.Count + hq.HostileTanks.Count + tanks.Count(t => t.Object.Tag == "Finish"));
         foreach (var t in tanks.Where(t => t.Object.Tag == "Finish"))
         {
             // Shot to pieces, not overturned or fallen off the world.
