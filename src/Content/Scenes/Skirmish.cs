@@ -15,15 +15,15 @@ public static class Skirmish
     /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
     public static class Layout
     {
-        public static readonly Vector3 PlayerStart = new(0f, 0f, -92f);
-        public static readonly Vector3[] Friends = [new(-22f, 0f, -80f), new(22f, 0f, -80f), new(0f, 0f, -72f)];
-        public static readonly Vector3[] Enemies = [new(-36f, 0f, 82f), new(-12f, 0f, 94f), new(12f, 0f, 94f), new(36f, 0f, 82f)];
+        public static readonly Vector3 PlayerStart = new(-14f, 0f, -62f);
+        public static readonly Vector3[] Friends = [new(-30f, 0f, -52f), new(20f, 0f, -56f), new(-4f, 0f, -50f)];
+        public static readonly Vector3[] Enemies = [new(-34f, 0f, 60f), new(-12f, 0f, 66f), new(14f, 0f, 66f), new(36f, 0f, 60f)];
 
         public static readonly Vector3[] FriendlyRoute =
-            [new(-45f, 0f, -50f), new(0f, 0f, -55f), new(45f, 0f, -50f), new(-42f, 0f, -12f), new(42f, 0f, -18f), new(12f, 0f, 2f)];
+            [new(-45f, 0f, -36f), new(2f, 0f, -32f), new(42f, 0f, -36f), new(-40f, 0f, -8f), new(44f, 0f, -22f), new(12f, 0f, -6f)];
 
         public static readonly Vector3[] EnemyRoute =
-            [new(-45f, 0f, 50f), new(0f, 0f, 58f), new(45f, 0f, 50f), new(-42f, 0f, 18f), new(42f, 0f, 12f), new(-12f, 0f, -2f)];
+            [new(-45f, 0f, 36f), new(-2f, 0f, 32f), new(45f, 0f, 36f), new(-42f, 0f, 22f), new(42f, 0f, 12f), new(-12f, 0f, 16f)];
     }
 
     public static void Build(World world)

@@ -13,7 +13,7 @@ namespace Quillon.Orvane.Engine;
 /// </summary>
 public sealed class NavAgent : Component
 {
-    /// <summary>Top speed along the path, m/s.</summary>
+    /// <summary>Top speed along the path, m/s; the agent never goes faster, also the moment it is lowered.</summary>
     public float Speed = 3.5f;
 
     /// <summary>How fast the agent gains and loses speed, m/s².</summary>
@@ -189,9 +189,10 @@ public sealed class NavAgent : Component
     {
         float accel = MathF.Max(Acceleration, 0f);
         float toGo = RemainingDistance - MathF.Max(StoppingDistance, 0f);
-        float want = toGo > 0f && !IsStopped ? MathF.Max(Speed, 0f) : 0f;
+        float top = MathF.Max(Speed, 0f);
+        float want = toGo > 0f && !IsStopped ? top : 0f;
         if (AutoBraking) want = MathF.Min(want, MathF.Sqrt(2f * accel * MathF.Max(toGo, 0f)));
-        _speed = Mathx.MoveTowards(_speed, want, accel * dt);
+        _speed = Mathx.MoveTowards(MathF.Min(_speed, top), want, accel * dt);
         float step = _speed * dt;
         bool arrives = step >= toGo;
         float travel = arrives ? MathF.Max(toGo, 0f) : step;
@@ -220,7 +221,7 @@ public sealed class NavAgent : Component
     /// <summary>Without a path the agent brakes, rolling on only over open ground.</summary>
     private void Coast(float dt, NavigationWorld nav)
     {
-        _speed = Mathx.MoveTowards(_speed, 0f, MathF.Max(Acceleration, 0f) * dt);
+        _speed = Mathx.MoveTowards(MathF.Min(_speed, MathF.Max(Speed, 0f)), 0f, MathF.Max(Acceleration, 0f) * dt);
         if (_speed <= 0f) return;
         var dir = Mathx.SafeNormalize(new Vector3(_velocity.X, 0f, _velocity.Z));
         var to = _position + dir * (_speed * dt);

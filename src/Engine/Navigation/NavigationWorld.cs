@@ -60,6 +60,9 @@ public sealed class NavigationWorld : WorldModule
         }
     }
 
+    /// <summary>Paths asked for since the world began, found or not: tells the frames that plan from those that do not.</summary>
+    public int PathsPlanned { get; private set; }
+
     /// <summary>Cells the last planned path's search took off its open list (the jump points); 0 when the way was straight.</summary>
     public int LastSearchNodes => _finder?.LastExpanded ?? 0;
 
@@ -143,6 +146,7 @@ public sealed class NavigationWorld : WorldModule
     {
         ArgumentNullException.ThrowIfNull(corners);
         corners.Clear();
+        PathsPlanned++;
         var g = Ready();
         if (g is null) return false;
         int start = StartCell(g, from, out var startPoint);

@@ -44,16 +44,15 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct TriggerEvent(long Key, TriggerPhase Phase, Collider A, Collider B);
 
-    private sealed class TriggerEventOrder : IComparer<TriggerEvent>
-    {
-        public static readonly TriggerEventOrder Instance = new();
-        public int Compare(TriggerEvent x, TriggerEvent y) => x.Key.CompareTo(y.Key);
-    }
+    // A comparison, not a comparer: sorting with a comparer makes a new delegate on every call.
+    private static readonly Comparison<TriggerEvent> TriggerEventOrder = static (x, y) => x.Key.CompareTo(y.Key);
 
     private readonly List<ContactRecord> _contacts = new();
     private readonly Collision _collision = new();
     private Dictionary<long, TriggerPair> _pairsNow = new();
     private Dictionary<long, TriggerPair> _pairsPrev = new();
+    private HashSet<long> _sleptNow = new();   // pairs whose bodies all rest after this step
+    private HashSet<long> _sleptPrev = new();  // and after the last one
     private readonly List<TriggerEvent> _triggerEvents = new();
     private readonly Lock _triggerLock = new();
 
@@ -89,7 +88,10 @@ public sealed partial class PhysicsWorld
 
     private readonly List<long> _removeKeys = new();
 
-    /// <summary>Compares this step's overlaps with the last step's; pairs whose bodies all sleep are not tested and carry on.</summary>
+    /// <summary>
+    /// Compares this step's overlaps with the last step's. Pairs whose bodies all sleep are not tested and
+    /// carry on, and so do they for the step in which one of them wakes, which does not test them yet either.
+    /// </summary>
     private void UpdateTriggers()
     {
         _triggerEvents.Clear();
@@ -97,19 +99,22 @@ public sealed partial class PhysicsWorld
         {
             if (_pairsNow.ContainsKey(kv.Key)) continue;
             var p = kv.Value;
-            if (p.A.Registered && p.B.Registered && (p.A.IsTrigger || p.B.IsTrigger) && Resting(p.A) && Resting(p.B))
+            if (p.A.Registered && p.B.Registered && (p.A.IsTrigger || p.B.IsTrigger) && (_sleptPrev.Contains(kv.Key) || Resting(p.A) && Resting(p.B)))
                 _pairsNow.Add(kv.Key, p);
             else
                 _triggerEvents.Add(new TriggerEvent(kv.Key, TriggerPhase.Exit, p.A, p.B));
         }
+        _sleptNow.Clear();
         foreach (var kv in _pairsNow)
         {
             var phase = _pairsPrev.ContainsKey(kv.Key) ? TriggerPhase.Stay : TriggerPhase.Enter;
             _triggerEvents.Add(new TriggerEvent(kv.Key, phase, kv.Value.A, kv.Value.B));
+            if (Resting(kv.Value.A) && Resting(kv.Value.B)) _sleptNow.Add(kv.Key);
         }
-        _triggerEvents.Sort(TriggerEventOrder.Instance);
+        _triggerEvents.Sort(TriggerEventOrder);
         (_pairsPrev, _pairsNow) = (_pairsNow, _pairsPrev);
         _pairsNow.Clear();
+        (_sleptPrev, _sleptNow) = (_sleptNow, _sleptPrev);
     }
 
     private static bool Resting(Collider c)

@@ -10,11 +10,8 @@ public sealed partial class PhysicsWorld
     // Queries with no end still need a finite box to search.
     private const float FarAway = 1e6f;
 
-    private sealed class HitOrder : IComparer<RaycastHit>
-    {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
-    }
+    // A comparison, not a comparer: sorting with a comparer makes a new delegate on every call.
+    private static readonly Comparison<RaycastHit> HitOrder = static (x, y) => x.Distance.CompareTo(y.Distance);
 
     private int _queryMask;
     private int _queryStamp;
@@ -168,7 +165,7 @@ public sealed partial class PhysicsWorld
 
     private int SortAndDedupe(List<RaycastHit> hits)
     {
-        hits.Sort(HitOrder.Instance);
+        hits.Sort(HitOrder);
         _queryStamp++;
         int kept = 0;
         for (int i = 0; i < hits.Count; i++)

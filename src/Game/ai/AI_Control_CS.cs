@@ -76,9 +76,6 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
     /// <summary>The last visibility check saw the target.</summary>
     public bool detectFlag;
 
-    /// <summary>The target's body, while one is assigned.</summary>
-    public Transform? targetTransform;
-
     private const float searchingInterval = 1f;
     private const float updateDestinationPeriod = 1f;
     private const float agentAcceleration = 120f;
@@ -103,6 +100,7 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
     private float drivingTargetDistance;
     private float drivingNextCornerAngle;
 
+    private Transform? targetTransform;
     private Transform? targetRootTransform;
     private float targetUpperOffset;
     private float searchingCount;
@@ -114,6 +112,7 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
     private float updateDestinationCount;
 
     // Read by tests and the debug view.
+    public Transform? Target => targetTransform;
     public NavAgent? Agent => navAgent;
     public IReadOnlyList<Transform> WayPoints => wayPoints;
     public int NextWayPoint => nextWayPoint;

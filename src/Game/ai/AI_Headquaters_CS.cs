@@ -12,13 +12,15 @@ public sealed class AI_Headquaters_CS : Component
     [Setting("Time between two order cycles.", Heading = "AI Headquaters settings")]
     public float orderInterval = 2f;
 
+    private readonly List<AI_Helper_CS> friendlyTanksList = new();
+    private readonly List<AI_Helper_CS> hostileTanksList = new();
+    private float orderCount;
+
     /// <summary>Registered tanks of relationship 0, in order of registration.</summary>
-    public readonly List<AI_Helper_CS> friendlyTanksList = new();
+    public IReadOnlyList<AI_Helper_CS> FriendlyTanks => friendlyTanksList;
 
     /// <summary>Registered tanks of relationship 1, in order of registration.</summary>
-    public readonly List<AI_Helper_CS> hostileTanksList = new();
-
-    private float orderCount;
+    public IReadOnlyList<AI_Helper_CS> HostileTanks => hostileTanksList;
 
     public void Receive_Helpers(AI_Helper_CS helperScript)
     {

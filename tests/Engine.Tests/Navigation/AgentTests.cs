@@ -52,6 +52,23 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_lowered_top_speed_holds_at_once_while_a_raised_one_is_reached_with_the_acceleration()
+    {
+        var w = NavFixture.Flat();
+        w.Baked();
+        var agent = Agent(w, new Vector3(0f, 0f, -40f), speed: 20f, acceleration: 60f);
+        Assert.True(agent.SetDestination(new Vector3(0f, 0f, 40f)));
+        w.StepSeconds(1f);
+        Assert.Equal(20f, agent.Velocity.Length(), 0.01f);
+        agent.Speed = 2f;
+        w.Step(TestWorld.Frame);
+        Assert.Equal(2f, agent.Velocity.Length(), 0.01f);
+        agent.Speed = 8f;
+        w.Step(TestWorld.Frame);
+        Assert.Equal(3f, agent.Velocity.Length(), 0.01f); // 60 m/s² for a sixtieth of a second
+    }
+
+    [Fact]
     public void An_agent_walks_round_a_wall_on_its_corners_and_never_through_it()
     {
         var w = NavFixture.Flat();

@@ -125,6 +125,25 @@ public class TriggerAndCollisionTests
     }
 
     [Fact]
+    public void A_trigger_on_a_body_keeps_a_sleeping_body_inside_through_the_naps_and_wake_ups_of_its_own_body()
+    {
+        var w = PhysicsFixture.Create();
+        w.Physics.Gravity = Vector3.Zero;
+        var tank = w.Box("tank", Vector3.Zero, Vector3.One, mass: 1000f);
+        var bumper = tank.AddChild("bumper", new Vector3(0, 0, 1.5f));
+        bumper.AddComponent<BoxCollider>().IsTrigger = true;
+        var log = bumper.AddComponent<TriggerLog>();
+        var block = w.Box("block", new Vector3(0, 0, 2f), Vector3.One, mass: 10f);
+        w.Steps(300);
+        Assert.True(block.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.Equal(new[] { "enter block", "stay block" }, log.Events);
+
+        block.GetComponent<Rigidbody>()!.Position = new Vector3(0, 0, 20f);
+        w.Steps(3);
+        Assert.Equal(new[] { "enter block", "stay block", "exit block" }, log.Events);
+    }
+
+    [Fact]
     public void Triggers_obey_the_layer_matrix()
     {
         var w = PhysicsFixture.Create();
