@@ -11,13 +11,15 @@ public class SkirmishTests
         var w = Fixtures.NewWorld();
         GameContent.Install(w);
         Assert.True(w.LoadSceneNow(Skirmish.Name));
+        const float frame = 0.03f; // one physics step a frame
+        w.Step(frame); // the spawners bring their tanks in on the first frame
         var tanks = w.FindAll<ID_Control_CS>();
         Assert.Equal(8, tanks.Count);
         Assert.Equal(7, tanks.Count(t => t.Object.GetComponentInChildren<AI_Control_CS>() is not null));
         var hq = w.FindWithTag("GameController")!.GetComponent<AI_Headquaters_CS>()!;
+        var spawners = w.FindAll<Spawner_CS>();
 
-        bool Lost(int side) => tanks.Any(t => t.relationship == side && t.Object.Tag == "Finish");
-        const float frame = 0.03f; // one physics step a frame
+        bool Lost(int side) => spawners.Any(s => s.relationship == side && s.killedCount > 0);
         int frames = 0;
         bool engaged = false;
         while (frames * frame < 180f && !(Lost(0) && Lost(1)))
@@ -28,9 +30,15 @@ public class SkirmishTests
         }
         Assert.True(engaged, "no computer tank ever went into combat");
         Assert.True(Lost(0) && Lost(1), $"after {frames * frame:0} s: " +
-            string.Join(", ", tanks.Select(t => $"{t.Object.Name} {t.Object.Tag}")));
-        Assert.Equal(8, hq.FriendlyTanks.Count + hq.HostileTanks.Count + tanks.Count(t => t.Object.Tag == "Finish"));
-        foreach (var t in tanks.Where(t => t.Object.Tag == "Finish"))
+            string.Join(", ", spawners.Select(s => $"{s.Name} lost {s.killedCount}")));
+        // Kills and losses balance: every tank lost was destroyed by a shell of the other side.
+        Assert.Equal(spawners.Sum(s => s.killedCount), spawners.Sum(s => s.killsCount));
+
+        w.Step(frame);
+        var standing = w.FindAll<ID_Control_CS>();
+        var live = standing.Where(t => t.Object.Tag != "Finish").ToList();
+        Assert.Equal(live.Count, hq.FriendlyTanks.Count + hq.HostileTanks.Count);
+        foreach (var t in standing.Where(t => t.Object.Tag == "Finish"))
         {
             // Shot to pieces, not overturned or fallen off the world.
             Assert.True(t.bodyTransform.Up.Y > 0.5f, $"{t.Object.Name} lies on its side");
