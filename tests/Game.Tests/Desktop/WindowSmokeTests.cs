@@ -30,7 +30,10 @@ public sealed class WindowSmokeTests : IDisposable
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
             var candidate = Path.Combine(dir, "xvfb-run");
-            if (dir.Length > 0 && File.Exists(candidate)) return [candidate, "-a", "-s", "-screen 0 1280x720x24"];
+            // xvfb-run -a takes the first free display from its start number, and two runs starting together can
+            // both take it; a start number of our own keeps clear of other windows on the machine.
+            if (dir.Length > 0 && File.Exists(candidate))
+                return [candidate, "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1280x720x24"];
         }
         return null;
     }
