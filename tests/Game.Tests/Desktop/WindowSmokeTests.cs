@@ -17,6 +17,11 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Window runs go on their own, after the rest: under a loaded machine the virtual display can fail to come up.</summary>
+[CollectionDefinition(nameof(WindowRuns), DisableParallelization = true)]
+public sealed class WindowRuns;
+
+[Collection(nameof(WindowRuns))]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("orvane-window-").FullName;
