@@ -13,6 +13,7 @@ public static class GameContent
         world.Scenes.Add(LoadingScreen.Name, LoadingScreen.Build);
         world.Scenes.Add(ProvingGround.Name, ProvingGround.Build);
         world.Scenes.Add(Skirmish.Name, Skirmish.Build);
+        world.Scenes.Add(Crossroads.Name, Crossroads.Build);
         world.Scenes.Add(Showroom.Name, Showroom.Build);
         world.Scenes.Add(DemoScene.Name, DemoScene.Build);
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);

@@ -11,7 +11,8 @@ public static class BattleHud
 {
     public sealed record Parts(SceneObject PauseCanvas, Template DamageText, Template Marker);
 
-    public static Parts Build(World world, string hint)
+    /// <summary>The HUD, with the controls <paramref name="hint"/> and, when the level has one, its <paramref name="objective"/> shown as it opens.</summary>
+    public static Parts Build(World world, string hint, string? objective = null)
     {
         UiBuilder.Canvas(world, "Canvas_Images", sortOrder: 1);
         UiBuilder.Canvas(world, "Canvas_Texts", sortOrder: 2);
@@ -55,6 +56,13 @@ public static class BattleHud
             new Color(1f, 1f, 1f, 0.85f));
         hintText.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
         hintText.Object.AddComponent<Hint_Text_CS>();
+        if (objective is not null)
+        {
+            var goal = UiBuilder.Text(hud, "Objective", new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(1000, 34), objective, 26,
+                new Color(1f, 0.93f, 0.7f));
+            goal.Object.AddComponent<Shadow>().EffectDistance = new Vector2(2, -2);
+            goal.Object.AddComponent<Hint_Text_CS>();
+        }
 
         // The scene opens from black and fades to black when it is left.
         var fadeCanvas = UiBuilder.Canvas(world, "Canvas_Fade", sortOrder: 30).Transform;

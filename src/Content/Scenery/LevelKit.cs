@@ -194,6 +194,14 @@ public static class LevelKit
         return controllerObject;
     }
 
+    /// <summary>A waypoint pack for computer tanks: one child per point, in patrol order.</summary>
+    public static SceneObject Route(World world, string name, Vector3[] points)
+    {
+        var pack = new SceneObject(name, world);
+        for (int i = 0; i < points.Length; i++) pack.AddChild($"Waypoint ({i + 1})", points[i]);
+        return pack;
+    }
+
     /// <summary>
     /// A spawner under <paramref name="group"/> (the tank list shows a side in the order of its spawners
     /// there) that creates its tank from <paramref name="tank"/> where it stands, facing <paramref name="yaw"/>.

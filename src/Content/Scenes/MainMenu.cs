@@ -16,6 +16,7 @@ public static class MainMenu
     [
         new() { levelName = "Proving Ground", hasSubLevel = true, subLevelName = "Drive, lock on and shoot at parked targets", levelToLoad = ProvingGround.Name },
         new() { levelName = "Skirmish", hasSubLevel = true, subLevelName = "Four against four across a village: first to ten", levelToLoad = Skirmish.Name },
+        new() { levelName = "Crossroads", hasSubLevel = true, subLevelName = "Hold the depot against an enemy column", levelToLoad = Crossroads.Name },
     ];
 
     private static readonly Color Ink = MenuKit.Ink;

@@ -38,8 +38,8 @@ public static class Skirmish
             "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · Tab list · P pause · F3 paths");
         LevelKit.Controller(world, hud, requiredKillCount: 10);
 
-        var friendlyRoute = Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);
-        var enemyRoute = Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
+        var friendlyRoute = LevelKit.Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);
+        var enemyRoute = LevelKit.Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
         var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
         LevelKit.Spawner(spawners, "Player", MediumTank.Template(new MediumTank.Options
@@ -65,14 +65,6 @@ public static class Skirmish
         s.isPlayer = false;
         s.relationship = relationship;
         s.waypointPack = route;
-    }
-
-    /// <summary>A waypoint pack: one child per point, in patrol order.</summary>
-    private static SceneObject Route(World world, string name, Vector3[] points)
-    {
-        var pack = new SceneObject(name, world);
-        for (int i = 0; i < points.Length; i++) pack.AddChild($"Waypoint ({i + 1})", points[i]);
-        return pack;
     }
 
     /// <summary>A village in the middle, walls at the edges of each half, a ridge on the east flank, and crates and fences to drive through.</summary>
