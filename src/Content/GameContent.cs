@@ -19,6 +19,7 @@ public static class GameContent
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);
         world.ReportSections.Add(Report_Tanks);
         world.ReportSections.Add(Report_Score);
+        world.Ui.ClickSound = SoundBank.Click;
     }
 
     /// <summary>The mission's score, when the scene keeps one: each side's losses and whether it is decided.</summary>

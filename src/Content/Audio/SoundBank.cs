@@ -2,10 +2,14 @@ using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane.Content;
 
-/// <summary>The battle's sounds, synthesised once: the gun's report, a shell striking, a tank blowing up.</summary>
+/// <summary>The game's sounds, synthesised once: the gun's report, a shell striking, a tank blowing up, the engine, a menu click.</summary>
 public static class SoundBank
 {
-    private static AudioClip? _gun, _impact, _explosion, _engine;
+    private static AudioClip? _gun, _impact, _explosion, _engine, _click;
+
+    /// <summary>A menu button's soft click: a short wooden tick.</summary>
+    public static AudioClip Click => _click ??= Make("Click", 0.06f, seed: 4, (t, noise) =>
+        (MathF.Sin(MathF.Tau * 1750f * t) * 0.5f + noise * 0.5f) * MathF.Exp(-t * 120f));
 
     /// <summary>
     /// A diesel's idle: a low fundamental with its harmonics, thumping at the firing rate. Every part repeats a

@@ -25,6 +25,10 @@ public sealed class UiModule : WorldModule
     private readonly List<Component> _targets = new();
     private readonly List<Binding> _bindings = new();
     private SceneObject? _selection;
+    private AudioSource? _clickSource;
+
+    /// <summary>Played when a button is clicked, through the effects group; none plays nothing.</summary>
+    public AudioClip? ClickSound { get; set; }
 
     public UiModule(World world) : base(world) { }
 
@@ -172,6 +176,13 @@ public sealed class UiModule : WorldModule
 
     private void Click(Button btn)
     {
+        if (ClickSound is not null)
+        {
+            // Heard the same wherever the listener is: it belongs to the screen, not the world.
+            if (_clickSource is null || !_clickSource.IsLive)
+                _clickSource = new SceneObject("UI_Sound", World).AddComponent<AudioSource>();
+            _clickSource.PlayOneShot(ClickSound, 0.6f);
+        }
         try
         {
             btn.OnClick?.Invoke();

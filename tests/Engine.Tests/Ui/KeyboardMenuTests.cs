@@ -47,4 +47,18 @@ public class KeyboardMenuTests
         Tap(w, KeyCode.UpArrow);
         Assert.Equal("Play", w.Ui.CurrentSelection?.Name);
     }
+
+    [Fact]
+    public void A_clicked_button_sounds_the_menu_click_once()
+    {
+        var w = TestWorld.Create();
+        var click = new AudioClip("Click", new float[44100]); // a second long, so it is still sounding when looked at
+        w.Ui.ClickSound = click;
+        var button = UiBuilder.Button(UiBuilder.Canvas(w, "Menu").Transform, "Play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 50), "Play", null);
+        w.StepFrames(1, TestWorld.Frame);
+        Assert.Empty(w.Audio.OneShots);
+        w.Ui.CurrentSelection = button.Object;
+        Tap(w, KeyCode.Return);
+        Assert.Single(w.Audio.OneShots, s => s.Clip == click);
+    }
 }
