@@ -194,6 +194,13 @@ public static class LevelKit
         return controllerObject;
     }
 
+    /// <summary>The player's spawner, facing north: a friendly medium tank without a computer driver, back ten seconds after it is lost.</summary>
+    public static Spawner_CS Player_Spawner(Transform group, TankEffects effects, MediumTank.TankHud hud, Vector3 at) =>
+        Spawner(group, "Player", MediumTank.Template(new MediumTank.Options
+        {
+            Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = hud,
+        }), at, 0f, s => s.isPlayer = true);
+
     /// <summary>A waypoint pack for computer tanks: one child per point, in patrol order.</summary>
     public static SceneObject Route(World world, string name, Vector3[] points)
     {

@@ -47,10 +47,7 @@ public static class Crossroads
         var roads = new[] { LevelKit.Route(world, "Waypoints_West_Road", Layout.WestRoad), LevelKit.Route(world, "Waypoints_East_Road", Layout.EastRoad) };
         var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
-        LevelKit.Spawner(spawners, "Player", MediumTank.Template(new MediumTank.Options
-        {
-            Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
-        }), Layout.PlayerStart, 0f, s => s.isPlayer = true);
+        LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart);
         for (int i = 0; i < Layout.Guards.Length; i++)
         {
             // No route: each guard holds the ground it starts on and turns to meet what comes.

@@ -43,10 +43,7 @@ public static class ProvingGround
 
         var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
-        LevelKit.Spawner(spawners, "Player", MediumTank.Template(new MediumTank.Options
-        {
-            Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
-        }), Layout.PlayerStart, 0f, s => s.isPlayer = true);
+        LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart);
         for (int i = 0; i < Layout.ParkedTanks.Length; i++)
         {
             var target = MediumTank.Template(new MediumTank.Options

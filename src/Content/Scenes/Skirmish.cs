@@ -42,10 +42,7 @@ public static class Skirmish
         var enemyRoute = LevelKit.Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
         var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
-        LevelKit.Spawner(spawners, "Player", MediumTank.Template(new MediumTank.Options
-        {
-            Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = tankHud,
-        }), Layout.PlayerStart, 0f, s => s.isPlayer = true);
+        LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart);
         Template Computer_Tank(string name, int relationship) => MediumTank.Template(new MediumTank.Options
         {
             Name = name, Relationship = relationship, Paint = relationship == 0 ? Palette.Friendly : Palette.Enemy, Effects = effects, Hud = tankHud,
