@@ -78,6 +78,7 @@ public sealed class AiBenchmark : IBenchmark
                 Driver = new ComputerDriver { Waypoints = enemy },
             }), ExtraEnemies[i], Euler.ToQuaternion(0f, 180f, 0f));
         }
+        world.Step(0.03f); // the level's spawners bring their tanks in on the first frame
         var drivers = world.FindAll<AI_Control_CS>();
         if (drivers.Count != 20) throw new InvalidOperationException($"The skirmish should have 20 computer tanks here, not {drivers.Count}.");
         if (holdFire) foreach (var ai in drivers) ai.noAttack = true;
