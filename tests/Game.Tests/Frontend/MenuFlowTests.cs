@@ -123,4 +123,29 @@ public sealed class MenuFlowTests : IDisposable
         w.StepFrames(70);
         Assert.Equal(MainMenu.Name, w.ActiveScene.Name);
     }
+
+    [Fact]
+    public void A_won_mission_shows_its_result_over_the_battle_and_play_again_starts_it_afresh()
+    {
+        var w = Game();
+        w.LoadSceneNow(ProvingGround.Name);
+        w.StepFrames(5);
+        var score = w.FindFirst<Score_Manager_CS>()!;
+        Assert.Null(w.FindByName("Next_Buttons")); // hidden until the end
+
+        score.Update_Killed_Count(1, score.requiredKillCount);
+        w.StepFrames(2);
+        Assert.True(score.isFinished);
+        Assert.Equal("Mission Clear", w.FindByName("Message")!.GetComponent<Text>()!.Content);
+        Assert.NotNull(w.FindByName("Background"));
+        Assert.True(w.FindFirst<Tank_List_CS>()!.thisCanvas!.Enabled);
+
+        Tap(w, "Play Again");
+        w.StepFrames(70);
+        Assert.Equal(ProvingGround.Name, w.ActiveScene.Name);
+        var fresh = w.FindFirst<Score_Manager_CS>()!;
+        Assert.NotSame(score, fresh);
+        Assert.False(fresh.isFinished);
+        Assert.Null(w.FindByName("Next_Buttons"));
+    }
 }
