@@ -6,14 +6,17 @@ namespace Quillon.Orvane.Content;
 /// <summary>
 /// Hold the crossroads: an enemy column comes down the road from the north, fighting as it drives but never
 /// leaving its route, to reach the supply depot at the south end. The player and two friendly tanks
-/// guarding the approaches must stop them; every enemy tank that reaches the depot costs three points.
+/// guarding the approaches must stop them; every enemy tank that reaches the depot costs two points.
 /// </summary>
 public static class Crossroads
 {
     public const string Name = "Crossroads";
 
     /// <summary>Points one enemy tank in the depot costs the defenders.</summary>
-    public const int DepotPenalty = 3;
+    public const int DepotPenalty = 2;
+
+    /// <summary>The column's tanks are lighter than the defenders' (300): they trade armour for speed on the road.</summary>
+    public const float ColumnDurability = 180f;
 
     /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
     public static class Layout
@@ -67,6 +70,7 @@ public static class Crossroads
                 s.patrolType = 0; // down the road in order
                 s.breakthrough = true; // fire on the move, never leave the road
                 s.interval = 12f;
+                s.durability = ColumnDurability;
             });
         }
 
