@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quillon.Orvane.Engine;
+using Quillon.Orvane.Engine.Tests.Physics;
 
 namespace Quillon.Orvane.Bench;
 
@@ -259,29 +260,7 @@ public static class NavigationLevel
     private static int Terrain(World world)
     {
         const int cells = 128;
-        const float cell = Size / cells;
-        var o = new SceneObject("Terrain", world);
-        var mesh = o.AddComponent<MeshCollider>();
-        int n = cells + 1;
-        var v = new Vector3[n * n];
-        float half = Size * 0.5f;
-        for (int z = 0; z < n; z++)
-        for (int x = 0; x < n; x++)
-        {
-            float px = x * cell - half, pz = z * cell - half;
-            v[z * n + x] = new Vector3(px, Ground(px, pz), pz);
-        }
-        var tris = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-        for (int x = 0; x < cells; x++)
-        {
-            int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-            tris[k++] = a; tris[k++] = c; tris[k++] = b;
-            tris[k++] = b; tris[k++] = c; tris[k++] = d;
-        }
-        mesh.Vertices = v;
-        mesh.Triangles = tris;
+        TankRig.Terrain(world, cells, Size / cells, Ground);
         return cells * cells * 2;
     }
 }
