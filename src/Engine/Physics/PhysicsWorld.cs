@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<HingeJoint> _pendingJoints = new();
     private readonly List<Rigidbody> _forceBodies = new();
+    private readonly List<Rigidbody> _heldBodies = new();   // with frozen axes
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
     private readonly Dictionary<ulong, Collider> _shapeColliders = new();
@@ -66,8 +67,16 @@ public sealed partial class PhysicsWorld : WorldModule
         };
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new ContactFilter(this);
-        J.PreSubStep += ApplyPendingForces;
-        J.PostSubStep += _ => Settle_Approaching();
+        J.PreSubStep += step =>
+        {
+            HoldBeforeSubStep();
+            ApplyPendingForces(step);
+        };
+        J.PostSubStep += _ =>
+        {
+            HoldAfterSubStep();
+            Settle_Approaching();
+        };
         InitQueries();
     }
 
@@ -167,6 +176,8 @@ public sealed partial class PhysicsWorld : WorldModule
         rb.Registered = false;
         _bodies.Remove(rb);
         _forceBodies.Remove(rb);
+        _heldBodies.Remove(rb);
+        rb.HeldAxes = MotionAxes.None;
         rb.HasPendingForce = false;
         foreach (var j in _joints) { if (j.Owner == rb || j.BuiltConnected == rb || j.ConnectedBody == rb) { Unbuild(j); QueueJoint(j); } }
         var body = rb.Body;
@@ -325,6 +336,7 @@ public sealed partial class PhysicsWorld : WorldModule
         body.DeactivationThreshold = (0.05f, 0.05f);
         body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
         rb.Body = body;
+        rb.HeldAxes = MotionAxes.None;
         rb.CenterOfMassLocal = Vector3.Zero;
         body.Position = rb.Transform.Position;
         body.Orientation = rb.Transform.Rotation;
@@ -850,6 +862,72 @@ public sealed partial class PhysicsWorld : WorldModule
             torque -= axis * (along - MathF.Sign(along) * allowed);
         }
         return torque;
+    }
+
+    internal void SetHeld(Rigidbody rb, bool held)
+    {
+        if (!held) _heldBodies.Remove(rb);
+        else if (!_heldBodies.Contains(rb)) _heldBodies.Add(rb);
+    }
+
+    /// <summary>Clears the velocity along held axes (world axes).</summary>
+    internal static void HoldVelocity(ref RigidBodyData data, MotionAxes held)
+    {
+        if ((held & MotionAxes.LinearX) != 0) data.Velocity.X = 0f;
+        if ((held & MotionAxes.LinearY) != 0) data.Velocity.Y = 0f;
+        if ((held & MotionAxes.LinearZ) != 0) data.Velocity.Z = 0f;
+        if ((held & MotionAxes.AngularX) != 0) data.AngularVelocity.X = 0f;
+        if ((held & MotionAxes.AngularY) != 0) data.AngularVelocity.Y = 0f;
+        if ((held & MotionAxes.AngularZ) != 0) data.AngularVelocity.Z = 0f;
+    }
+
+    /// <summary>Held bodies enter the sub-step at rest along their frozen axes; their pose is remembered.</summary>
+    private void HoldBeforeSubStep()
+    {
+        foreach (var rb in _heldBodies)
+        {
+            var body = rb.Body;
+            if (body is null) continue;
+            ref var data = ref body.Data;
+            HoldVelocity(ref data, rb.HeldAxes);
+            rb.HeldPosition = data.Position;
+            rb.HeldOrientation = data.Orientation;
+        }
+    }
+
+    /// <summary>
+    /// The solver moved held bodies as free ones; what they moved along their frozen axes is taken back, so
+    /// they keep exactly the motion a frozen axis allows, and only lose energy by it.
+    /// </summary>
+    private void HoldAfterSubStep()
+    {
+        foreach (var rb in _heldBodies)
+        {
+            var body = rb.Body;
+            if (body is null) continue;
+            ref var data = ref body.Data;
+            var held = rb.HeldAxes;
+            HoldVelocity(ref data, held);
+            if ((held & MotionAxes.LinearX) != 0) data.Position.X = rb.HeldPosition.X;
+            if ((held & MotionAxes.LinearY) != 0) data.Position.Y = rb.HeldPosition.Y;
+            if ((held & MotionAxes.LinearZ) != 0) data.Position.Z = rb.HeldPosition.Z;
+            if ((held & MotionAxes.Angular) == 0) continue;
+            if ((held & MotionAxes.Angular) == MotionAxes.Angular) { data.Orientation = rb.HeldOrientation; continue; }
+            // The turn of this sub-step (world axes) without its part about the frozen axes.
+            var turn = data.Orientation * JQuaternion.Conjugate(rb.HeldOrientation);
+            if (turn.W < 0f) turn = new JQuaternion(-turn.X, -turn.Y, -turn.Z, -turn.W);
+            var v = new JVector(turn.X, turn.Y, turn.Z);
+            float s = v.Length();
+            var rotation = s > 1e-9f ? v * (2f * MathF.Atan2(s, turn.W) / s) : v * 2f;
+            if ((held & MotionAxes.AngularX) != 0) rotation.X = 0f;
+            if ((held & MotionAxes.AngularY) != 0) rotation.Y = 0f;
+            if ((held & MotionAxes.AngularZ) != 0) rotation.Z = 0f;
+            float angle = rotation.Length();
+            var kept = angle > 1e-9f
+                ? new JQuaternion(rotation.X / angle * MathF.Sin(0.5f * angle), rotation.Y / angle * MathF.Sin(0.5f * angle), rotation.Z / angle * MathF.Sin(0.5f * angle), MathF.Cos(0.5f * angle))
+                : JQuaternion.Identity;
+            data.Orientation = JQuaternion.Normalize(kept * rb.HeldOrientation);
+        }
     }
 
     /// <summary>The angular speed ceiling of bodies that no hinge of their own limits.</summary>
