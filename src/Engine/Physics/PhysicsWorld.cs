@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private readonly List<HingeJoint> _pendingJoints = new();
     private readonly List<Rigidbody> _forceBodies = new();
     private readonly List<Rigidbody> _heldBodies = new();   // with frozen axes
+    private readonly List<Rigidbody> _outOfWorld = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
     private readonly Dictionary<ulong, Collider> _shapeColliders = new();
@@ -118,6 +119,24 @@ public sealed partial class PhysicsWorld : WorldModule
 
     /// <summary>Whether the last step ran on several threads.</summary>
     public bool LastStepMultiThreaded { get; private set; }
+
+    /// <summary>Height below which nothing belongs to the world any more: a body that falls below it is removed.</summary>
+    public float Floor { get; set; } = -200f;
+
+    /// <summary>Half the side of the square beyond which a body has left the world (and is removed), metres.</summary>
+    public float Extent { get; set; } = 10000f;
+
+    /// <summary>Fastest a body moves in this world, m/s; one that goes faster is stopped (shells have their own bound).</summary>
+    public float SpeedLimit { get; set; } = 100f;
+
+    /// <summary>Fastest a body with continuous collision (a shell) moves, m/s.</summary>
+    public float FastSpeedLimit { get; set; } = 2000f;
+
+    /// <summary>Fastest a body turns, rad/s; one that turns faster is stopped.</summary>
+    public float SpinLimit { get; set; } = 300f;
+
+    /// <summary>Bodies stopped or removed for leaving the world's bounds since the world was made.</summary>
+    public int BodiesOutOfBounds { get; private set; }
 
     /// <summary>Wall time the last step of the simulation took, milliseconds (for benchmarks and the debug view).</summary>
     public double LastStepMilliseconds { get; private set; }
@@ -437,7 +456,7 @@ public sealed partial class PhysicsWorld : WorldModule
             if (c is MeshCollider mesh)
             {
                 _scratchShapes.Clear();
-                mesh.CreateTriangles(scale.X, _scratchShapes);
+                mesh.CreateShapes(scale.X, _scratchShapes);
                 c.Shapes.AddRange(_scratchShapes);
                 _scratchShapes.Clear();
             }
@@ -735,10 +754,87 @@ public sealed partial class PhysicsWorld : WorldModule
 
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LimitFreeSpins();
+        GuardBounds();
         WriteTransforms();
         UpdateTriggers();
         DeliverContacts();
         DeliverTriggers();
+        RemoveOutOfWorld();
+    }
+
+    /// <summary>
+    /// Nothing may leave the world: a body faster than the world allows is stopped, and one below the floor,
+    /// beyond the edge or no longer a number is taken out; each is reported once, with its name.
+    /// </summary>
+    private void GuardBounds()
+    {
+        float extent = Extent, floor = Floor, spin2 = SpinLimit * SpinLimit;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body is null || rb.OutOfWorld || !body.IsActive) continue;
+            ref var data = ref body.Data;
+            var p = data.Position;
+            var v = data.Velocity;
+            var w = data.AngularVelocity;
+            bool finite = float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + w.X + w.Y + w.Z) &&
+                          float.IsFinite(data.Orientation.X + data.Orientation.Y + data.Orientation.Z + data.Orientation.W);
+            if (!finite || p.Y < floor || MathF.Abs(p.X) > extent || MathF.Abs(p.Z) > extent)
+            {
+                rb.OutOfWorld = true;
+                BodiesOutOfBounds++;
+                World.Log.Warning(finite
+                    ? $"'{PathOf(rb)}' left the world at ({p.X:0.#}, {p.Y:0.#}, {p.Z:0.#}) m: it is removed."
+                    : $"'{PathOf(rb)}' lost its place in the world (its position or speed is not a number): it is removed.");
+                Stop(rb, body, keepPose: finite);
+                _outOfWorld.Add(rb);
+                continue;
+            }
+            float limit = rb.ContinuousCollision ? FastSpeedLimit : SpeedLimit;
+            float speed2 = v.LengthSquared();
+            if (speed2 <= limit * limit && w.LengthSquared() <= spin2) continue;
+            if (!rb.SpeedReported)
+            {
+                rb.SpeedReported = true;
+                BodiesOutOfBounds++;
+                World.Log.Warning($"'{PathOf(rb)}' moved at {MathF.Sqrt(speed2):0} m/s turning at {w.Length():0} rad/s, faster than the world allows ({limit:0} m/s, {SpinLimit:0} rad/s): it is stopped.");
+            }
+            Stop(rb, body, keepPose: true);
+        }
+    }
+
+    private static void Stop(Rigidbody rb, JBody body, bool keepPose)
+    {
+        ref var data = ref body.Data;
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
+        if (keepPose) return;
+        // Back where its object last was, so that nothing joined to it is dragged into the numbers' void.
+        var t = rb.Transform;
+        data.Orientation = t.Rotation;
+        data.Position = t.Position + Vector3.Transform(rb.CenterOfMassLocal, t.Rotation);
+    }
+
+    /// <summary>What left the world is removed with everything below it; its tree hears of it first.</summary>
+    private void RemoveOutOfWorld()
+    {
+        if (_outOfWorld.Count == 0) return;
+        foreach (var rb in _outOfWorld)
+        {
+            if (!rb.Exists) continue;
+            var root = rb.Transform.Root.Object;
+            var body = rb;
+            root.Broadcast<IOutOfWorld>(r => r.OutOfWorld(body));
+            World.Destroy(rb.Object);
+        }
+        _outOfWorld.Clear();
+    }
+
+    private static string PathOf(Component c)
+    {
+        var t = c.Transform;
+        var root = t.Root;
+        return t == root ? t.Object.Name : root.Object.Name + "/" + t.Object.Name;
     }
 
     /// <summary>Hand-moved bodies teleport; static colliders follow their objects; child colliders their parts.</summary>

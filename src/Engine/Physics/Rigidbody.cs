@@ -44,6 +44,8 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingTorque;
     internal bool HasPendingForce;
     internal float DampingDt;
+    internal bool OutOfWorld;              // left the world's bounds: removed at the end of the step
+    internal bool SpeedReported;           // reported once for going faster than the world allows
     internal MotionAxes HeldAxes;           // frozen axes, held around every sub-step
     internal JVector HeldPosition;          // where the body was at the start of the sub-step
     internal JQuaternion HeldOrientation;
