@@ -19,7 +19,9 @@ public static class GameContent
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);
         world.ReportSections.Add(Report_Tanks);
         world.ReportSections.Add(Report_Score);
+        world.ReportSections.Add(Player_Report.Write);
         world.Ui.ClickSound = SoundBank.Click;
+        world.Input.Bindings = Key_Bindings_CS.Desktop_Bindings();
     }
 
     /// <summary>The mission's score, when the scene keeps one: each side's losses and whether it is decided.</summary>

@@ -104,3 +104,12 @@ public sealed class TouchControl : Component
 
     public bool IsPressed => PressCount > 0;
 }
+
+/// <summary>
+/// On a menu panel: what Escape does while the panel is open (back one level, or no to a question). The
+/// topmost open panel with one takes the key, and nothing behind the menu sees it.
+/// </summary>
+public sealed class MenuBack : Component
+{
+    public Action? OnBack { get; set; }
+}

@@ -24,6 +24,8 @@ public sealed class UiModule : WorldModule
     private readonly List<UiDrawItem> _draw = new();
     private readonly List<Component> _targets = new();
     private readonly List<Binding> _bindings = new();
+    private readonly List<MenuBack> _backs = new();
+    private Binding? _pointer;
     private SceneObject? _selection;
     private AudioSource? _clickSource;
 
@@ -52,7 +54,8 @@ public sealed class UiModule : WorldModule
     {
         Layout();
         if (ResolveTouches()) World.Input.ApplyButtonsNow();
-        Navigate();
+        ResolvePointer();
+        if (!Back()) Navigate();
         Tint();
     }
 
@@ -71,6 +74,8 @@ public sealed class UiModule : WorldModule
             if (b.Target is not null) Release(b, clicked: false);
             _bindings[i] = b with { Target = null };
         }
+        if (_pointer is { } p) Release(p, clicked: false);
+        _pointer = null;
         _selection = null;
     }
 
@@ -87,6 +92,7 @@ public sealed class UiModule : WorldModule
         }
         _draw.Clear();
         _targets.Clear();
+        _backs.Clear();
         foreach (var c in _sorted)
         {
             c.Cover();
@@ -123,6 +129,7 @@ public sealed class UiModule : WorldModule
                 if (c is TouchControl or Button or Slider && c.IsLive) _targets.Add(c);
             }
         }
+        if (o.GetComponent<MenuBack>() is { IsLive: true } back) _backs.Add(back);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
     }
 
@@ -208,6 +215,64 @@ public sealed class UiModule : WorldModule
             if (_targets[i] is TouchControl { IsBackground: true } bg) return bg;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The mouse on the menus while the game does not hold it: the left button clicks a button or drags a
+    /// slider where the pointer is, as a finger would (a click shorter than a frame still clicks). The touch
+    /// controls are for fingers and ignore it.
+    /// </summary>
+    private void ResolvePointer()
+    {
+        var input = World.Input;
+        var at = input.PointerPosition;
+        bool held = input.GetMouseButton(MouseButton.Left) && !input.CursorLocked;
+        if (_pointer is { } p)
+        {
+            p.LastPosition = at;
+            bool live = p.Target is not null && p.Target.IsLive;
+            if (held && live)
+            {
+                _pointer = p;
+                Drag(p);
+                return;
+            }
+            Release(p, clicked: live && !input.CursorLocked);
+            _pointer = null;
+            return;
+        }
+        if (input.CursorLocked || !input.GetMouseButtonDown(MouseButton.Left)) return;
+        Component? target = null;
+        for (int i = _targets.Count - 1; i >= 0 && target is null; i--)
+        {
+            var c = _targets[i];
+            if (c is (Button or Slider) && c.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(at)) target = c;
+        }
+        _selection = target?.Object;
+        if (target is null) return;
+        var nb = new Binding { Finger = -1, Target = target, LastPosition = at };
+        if (target is Button btn) btn.IsPressed = btn.Interactable;
+        else Drag(nb);
+        if (held) _pointer = nb;
+        else Release(nb, clicked: true); // pressed and let go within one frame
+    }
+
+    /// <summary>Escape on an open menu panel: the topmost panel with a back action takes it.</summary>
+    private bool Back()
+    {
+        var input = World.Input;
+        if (_backs.Count == 0 || !input.GetKeyDown(KeyCode.Escape)) return false;
+        var back = _backs[^1];
+        input.Consume(KeyCode.Escape);
+        try
+        {
+            back.OnBack?.Invoke();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Going back from {back} failed: {e}");
+        }
+        return true;
     }
 
     private bool ResolveTouches()
@@ -310,12 +375,13 @@ public sealed class UiModule : WorldModule
     private void Tint()
     {
         var pointer = World.Input.PointerPosition;
+        bool pointing = !World.Input.CursorLocked; // a held cursor is hidden and points at nothing
         foreach (var c in _targets)
         {
             switch (c)
             {
                 case Button btn:
-                    btn.IsHovered = btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(pointer);
+                    btn.IsHovered = pointing && btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(pointer);
                     if (btn.TargetGraphic is { } g)
                     {
                         g.Tint = !btn.Interactable ? new Color(0.78f, 0.78f, 0.78f, 0.5f)
