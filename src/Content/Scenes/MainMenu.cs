@@ -19,6 +19,13 @@ public static class MainMenu
         new() { levelName = "Crossroads", hasSubLevel = true, subLevelName = "Hold the depot against an enemy column", levelToLoad = Crossroads.Name },
     ];
 
+    /// <summary>The level after <paramref name="scene"/> in the menu's list; none for the last level or a scene that is not one.</summary>
+    public static string? Next_Level(string scene)
+    {
+        int i = Array.FindIndex(Levels, l => l.levelToLoad == scene);
+        return i >= 0 && i + 1 < Levels.Length ? Levels[i + 1].levelToLoad : null;
+    }
+
     private static readonly Color Ink = MenuKit.Ink;
 
     public static void Build(World world)
