@@ -141,7 +141,7 @@ public sealed class Scene_Loader : Component
         if (wanted.Length > 0)
         {
             if (World.Scenes.Contains(wanted) && wanted != LoadingScreen.Name) next = wanted;
-            else Log.Warning($"The level '{wanted}' chosen for loading is not a scene of the game; opening the main menu instead.");
+            else Log.Warning($"The level {Log.Quote(wanted)} chosen for loading is not a scene of the game; opening the main menu instead.");
         }
         World.LoadScene(next);
     }
