@@ -49,7 +49,7 @@ public static class GameRun
                 return Fail(errors, $"The report file '{reportPath}' cannot be written: its folder does not exist.");
         }
 
-        var world = new World(new WorldOptions { Seed = options.Seed, PreferencesFolder = options.PrefsDir });
+        var world = new World(new WorldOptions { Seed = options.Seed, PreferencesFolder = options.PrefsDir ?? PreferenceStore.DefaultFolder() });
         GameContent.Install(world);
 
         var sceneName = options.Scene ?? world.Scenes.First;
@@ -65,6 +65,10 @@ public static class GameRun
         catch (HostUnavailableException e)
         {
             return Fail(errors, e.Message, ExitFailure);
+        }
+        finally
+        {
+            world.GetModule<SettingsStore>()?.Flush(); // a change made just before the end is kept
         }
 
         if (options.ReportFile is { } path)
