@@ -69,6 +69,10 @@ public static class GameRun
         {
             return Fail(errors, e.Message, ExitFailure);
         }
+        finally
+        {
+            world.GetModule<SettingsStore>()?.Flush(); // a change made just before the end is kept
+        }
 
         if (options.ReportFile is { } path)
         {

@@ -108,6 +108,35 @@ public static class SafeFile
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// At most the first <paramref name="maxBytes"/> of <paramref name="path"/>, or null when there is no such
+    /// file; <paramref name="cut"/> says the file goes on beyond them. For readers that keep what they can of
+    /// an oversized file instead of refusing it whole. Clears away stale temporaries as
+    /// <see cref="ReadBounded"/> does.
+    /// </summary>
+    public static byte[]? ReadHead(string path, long maxBytes, out bool cut)
+    {
+        cut = false;
+        var full = Path.GetFullPath(path);
+        RemoveStaleTemporaries(full);
+        if (!File.Exists(full)) return null;
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new MemoryStream();
+        var chunk = new byte[(int)Math.Clamp(maxBytes + 1, 1, 64 * 1024)];
+        while (buffer.Length <= maxBytes)
+        {
+            int n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length));
+            if (n <= 0) break;
+            buffer.Write(chunk, 0, n);
+        }
+        if (buffer.Length > maxBytes)
+        {
+            cut = true;
+            buffer.SetLength(maxBytes);
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>Moves a file that could not be used out of the way (beside it, replacing an older one) and returns where it went.</summary>
     public static string SetAside(string path)
     {
