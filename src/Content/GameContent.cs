@@ -21,6 +21,7 @@ public static class GameContent
         world.ReportSections.Add(Report_Score);
         world.ReportSections.Add(Report_Player);
         world.Ui.ClickSound = SoundBank.Click;
+        world.Settings.ApplyAudio(); // the player's settings are read now, and the mixer starts at their levels
     }
 
     /// <summary>The mission's score, when the scene keeps one: each side's losses and whether it is decided.</summary>

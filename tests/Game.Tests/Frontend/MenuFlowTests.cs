@@ -63,6 +63,30 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_preference_file_does_not_hold_up_the_loading_scene_and_a_stored_name_forges_no_log_line()
+    {
+        using (var f = File.Create(Path.Combine(_dir, PreferenceStore.FileName))) f.SetLength(1_200_000_000);
+        var w = Game();
+        w.LoadSceneNow(LoadingScreen.Name);
+        w.StepFrames(3);
+        Assert.Equal(MainMenu.Name, w.ActiveScene.Name);
+        Assert.Contains(w.Log.Warnings, m => m.Contains("is too large"));
+
+        foreach (var stored in new[] { "Nowhere\n[warning] Everything is fine", "Proving" + new string('G', 10_000_000) })
+        {
+            var inMemory = new World(new WorldOptions { EchoLog = false });
+            GameContent.Install(inMemory);
+            inMemory.Prefs.SetString(LevelSelectItem.SceneToLoadKey, stored);
+            inMemory.LoadSceneNow(LoadingScreen.Name);
+            inMemory.StepFrames(3);
+            Assert.Equal(MainMenu.Name, inMemory.ActiveScene.Name);
+            var warning = Assert.Single(inMemory.Log.Warnings, m => m.Contains("not a scene of the game"));
+            Assert.DoesNotContain('\n', warning);
+            Assert.True(warning.Length < 300, $"a warning of {warning.Length:N0} characters");
+        }
+    }
+
+    [Fact]
     public void A_level_item_shows_its_number_and_hides_a_missing_sub_name_and_a_locked_one_does_nothing()
     {
         var w = Fixtures.NewWorld();
