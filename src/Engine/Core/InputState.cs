@@ -88,9 +88,6 @@ public sealed class InputState
     /// <summary>Named actions and the keys and mouse buttons bound to them.</summary>
     public BindingTable Bindings { get; set; } = new();
 
-    /// <summary>How the controls feel: sensitivities, throttle, when the touch controls show.</summary>
-    public ControlSettings Settings { get; set; } = new();
-
     /// <summary>
     /// The mouse is held by the game (hidden, and its motion is the player's view): set by the game while a
     /// battle has the desktop player's attention; the window hides and holds the cursor while it is set.

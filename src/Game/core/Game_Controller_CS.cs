@@ -60,8 +60,10 @@ public sealed class Game_Controller_CS : Component
     private void Show_Controls()
     {
         bool desktop = Key_Bindings_CS.isDesktopMode();
-        World.Input.CursorLocked = desktop && !isDisplayStage && !isPaused && !(EngineObject.Alive(scoreScript) && scoreScript!.isFinished);
-        bool show = Key_Bindings_CS.controlSettings().TouchControls switch
+        bool finished = EngineObject.Alive(scoreScript) && scoreScript!.isFinished;
+        World.Input.CursorLocked = desktop && !isDisplayStage && !isPaused && !finished;
+        // Once the mission is decided there is nothing left on them to press.
+        bool show = !finished && Key_Bindings_CS.controlSettings().TouchControls switch
         {
             TouchControlsMode.Always => true,
             TouchControlsMode.Never => false,

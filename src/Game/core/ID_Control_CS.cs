@@ -26,6 +26,7 @@ public sealed class ID_Control_CS : Component, IDestroy
 
     public SceneObject? gameControllerObject;
     public Score_Manager_CS? scoreManagerScript;
+    public Battle_Record_CS? battleRecordScript;
     public Transform bodyTransform = null!;
     public Wheel_Control_CS? wheelControlScript;
     public Aiming_Control_CS? aimingControlScript;
@@ -50,6 +51,7 @@ public sealed class ID_Control_CS : Component, IDestroy
         if (gameControllerObject is not null)
         {
             scoreManagerScript = gameControllerObject.GetComponent<Score_Manager_CS>();
+            battleRecordScript = gameControllerObject.GetComponent<Battle_Record_CS>();
             isOnDisplay = gameControllerObject.GetComponent<Game_Controller_CS>() is { isDisplayStage: true };
         }
         else

@@ -93,7 +93,8 @@ public static class Key_Bindings_CS
     /// <summary>This frame's wheel notches did something: no one else acts on them.</summary>
     public static void useWheelSteps() => Input.ConsumeWheel();
 
-    public static ControlSettings controlSettings() => Input.Settings;
+    /// <summary>How the controls feel: the player's settings (sensitivities, invert Y, throttle, the touch pads).</summary>
+    public static ControlSettings controlSettings() => World.Current!.Settings.Values.Controls;
 
     /// <summary>The desktop's default bindings: W/A/S/D or the arrows drive, the mouse fires and locks, Shift opens the sight.</summary>
     public static BindingTable Desktop_Bindings() => new BindingTable()

@@ -71,8 +71,9 @@ public sealed class Aiming_Control_Input_01_Desktop_CS : Aiming_Control_Input_00
             var from = camera.Transform.Position;
             // Into the sight, or the lock let go in it: the sight's aim starts where the gun was aiming.
             if (!wasInSight || (wasLocked && aim.targetTransform is null)) Set_Sight_Aim(aim.targetPosition - from);
-            // One pixel moves the aim a share of the sight's view, so the same motion feels the same at any zoom.
-            float gain = settings.SightSensitivity * camera.FieldOfView / Math.Max(1, World.Screen.Height);
+            // A part of the orbit's gain, scaled with the sight's zoom, so the same motion moves the aim as far on screen at any zoom.
+            float orbitFov = sightScript!.mainCamera is { } orbitCamera ? orbitCamera.FieldOfView : 55f;
+            float gain = settings.MouseSensitivity * settings.SightSensitivity * camera.FieldOfView / orbitFov;
             float up = settings.InvertY ? -motion.Y : motion.Y;
             if (aim.targetTransform is null)
             {

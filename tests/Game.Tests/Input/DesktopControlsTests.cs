@@ -10,7 +10,7 @@ public sealed class DesktopControlsTests
     /// <summary>The real game on the proving ground, stepped as the headless host steps it, with the script's events fed as it goes.</summary>
     private sealed class Ground
     {
-        public readonly World W = new(new WorldOptions { EchoLog = false, PreferencesFolder = Path.Combine(Path.GetTempPath(), "orvane-desktop-tests") });
+        public readonly World W = new(new WorldOptions { EchoLog = false }); // no data folder: settings and preferences in memory
         private InputScript _script = InputScript.Parse("");
 
         public Ground(string scene = ProvingGround.Name)
@@ -63,7 +63,7 @@ public sealed class DesktopControlsTests
         Assert.Equal(0f, g.Player.wheelControlScript.moveAxis.Y);
 
         // The lever: one quick tap, inside one frame, is one step.
-        g.W.Input.Settings.Throttle = ThrottleMode.Lever;
+        g.W.Settings.Values.Controls.Throttle = ThrottleMode.Lever;
         g.Play("0.005 key W down\n0.017 key W up", 0.5f);
         Assert.Equal(1f, g.Player.wheelControlScript.moveAxis.Y);
         g.Play("0.005 key S down\n0.017 key S up\n0.3 key S down\n0.312 key S up", 0.5f);
