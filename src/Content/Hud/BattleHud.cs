@@ -37,6 +37,10 @@ public static class BattleHud
         marker.Enabled = false;
         marker.Object.AddComponent<AimMarker_Control_CS>();
 
+        // What the player's shells did, at the crosshair; and where a shell that struck the player came from.
+        FeedbackHud.Hit_Marks(hud).crosshair = marker.GetComponent<UiRect>();
+        FeedbackHud.Direction_Arcs(hud);
+
         // The reload ring fills round the aim button while the gun reloads.
         var ringBack = UiBuilder.Image(hud, "Reloading", new Vector2(1, 0), new Vector2(-150, 140), new Vector2(222, 222),
             new Color(0f, 0f, 0f, 0.25f), ImageShape.Ring, pivot: new Vector2(0.5f, 0.5f));

@@ -20,6 +20,13 @@ public static class MainMenu
         new() { levelName = "Crossroads", hasSubLevel = true, subLevelName = "Hold the depot against an enemy column", levelToLoad = Crossroads.Name },
     ];
 
+    /// <summary>The level after <paramref name="scene"/> in the menu's list; none for the last level or a scene that is not one.</summary>
+    public static string? Next_Level(string scene)
+    {
+        int i = Array.FindIndex(Levels, l => l.levelToLoad == scene);
+        return i >= 0 && i + 1 < Levels.Length ? Levels[i + 1].levelToLoad : null;
+    }
+
     private static readonly Color Ink = MenuKit.Ink;
 
     public static void Build(World world)
@@ -31,6 +38,8 @@ public static class MainMenu
         title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(4, -4);
         title.Object.AddComponent<Outline>().EffectColor = new Color(0.05f, 0.05f, 0.06f, 0.7f);
         var subtitle = UiBuilder.Text(canvas, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -178), new Vector2(800, 40), "a tank battle", 28, Ink.WithAlpha(0.85f));
+        UiBuilder.Text(canvas, "Version", new Vector2(1f, 0f), new Vector2(-18, 12), new Vector2(240, 24), $"version {BuildInfo.Version}", 16,
+            Ink.WithAlpha(0.6f), TextAlignment.LowerRight);
 
         var main = Panel_At(canvas, "Main_Panel", new Vector2(340, 330));
         var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 60 + 90 * (Levels.Length + 1)));
@@ -144,7 +153,7 @@ public sealed class Scene_Loader : Component
         if (wanted.Length > 0)
         {
             if (World.Scenes.Contains(wanted) && wanted != LoadingScreen.Name) next = wanted;
-            else Log.Warning($"The level '{wanted}' chosen for loading is not a scene of the game; opening the main menu instead.");
+            else Log.Warning($"The level {Log.Quote(wanted)} chosen for loading is not a scene of the game; opening the main menu instead.");
         }
         World.LoadScene(next);
     }

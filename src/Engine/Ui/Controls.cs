@@ -107,3 +107,9 @@ public sealed class TouchControl : Component
 
     public bool IsPressed => PressCount > 0;
 }
+
+/// <summary>
+/// Marks a HUD element that floating marks (the tanks' position markers) keep off, as they keep off the
+/// on-screen controls and buttons: a panel, the minimap, a line of the kill feed.
+/// </summary>
+public sealed class KeepClear : Component;

@@ -23,8 +23,10 @@ public sealed class UiModule : WorldModule
     private readonly List<Canvas> _sorted = new();
     private readonly List<UiDrawItem> _draw = new();
     private readonly List<Component> _targets = new();
+    private readonly List<ScreenRect> _keepClear = new();
     private readonly List<Binding> _bindings = new();
     private SceneObject? _selection;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private AudioSource? _clickSource;
 
     /// <summary>Played when a button is clicked, through the effects group; none plays nothing.</summary>
@@ -33,6 +35,12 @@ public sealed class UiModule : WorldModule
     public UiModule(World world) : base(world) { }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>
+    /// Where floating marks must not sit, as of the last layout: every control and button on show, and every
+    /// element marked <see cref="KeepClear"/>, in screen pixels.
+    /// </summary>
+    public IReadOnlyList<ScreenRect> KeepClearRects => _keepClear;
 
     /// <summary>The HUD elements in the order they are drawn (later on top), as of the last layout.</summary>
     public IReadOnlyList<UiDrawItem> DrawList => _draw;
@@ -87,6 +95,7 @@ public sealed class UiModule : WorldModule
         }
         _draw.Clear();
         _targets.Clear();
+        _keepClear.Clear();
         foreach (var c in _sorted)
         {
             c.Cover();
@@ -117,11 +126,15 @@ public sealed class UiModule : WorldModule
             if (image is not null || text is not null || slider is not null)
                 _draw.Add(new UiDrawItem(o, rect, image, text, slider));
             var components = o.Components;
+            bool keepClear = false;
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (c is TouchControl or Button or Slider && c.IsLive) _targets.Add(c);
+                if (!c.IsLive) continue;
+                if (c is TouchControl or Button or Slider) _targets.Add(c);
+                keepClear |= c is KeepClear or Button || c is TouchControl { IsBackground: false };
             }
+            if (keepClear) _keepClear.Add(rect.ScreenRect);
         }
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
     }
@@ -324,10 +337,21 @@ public sealed class UiModule : WorldModule
         }
     }
 
-    /// <summary>Shows each button's state on its target graphic and lights up held touch controls.</summary>
+    /// <summary>
+    /// Shows each button's state on its target graphic and lights up held touch controls. One item of a menu
+    /// is lit, the selected one: a pointer that moves onto a button selects it, and the arrow keys move on from there.
+    /// </summary>
     private void Tint()
     {
         var pointer = World.Input.PointerPosition;
+        bool pointerMoved = pointer != _lastPointer;
+        _lastPointer = pointer;
+        foreach (var c in _targets)
+        {
+            if (c is not Button { Interactable: true } btn || !btn.IsLive || btn.GetComponent<UiRect>() is not { } r) continue;
+            bool over = r.ScreenRect.Contains(pointer);
+            if (over && (pointerMoved || !btn.IsHovered)) _selection = btn.Object;
+        }
         foreach (var c in _targets)
         {
             switch (c)
@@ -338,7 +362,7 @@ public sealed class UiModule : WorldModule
                     {
                         g.Tint = !btn.Interactable ? new Color(0.78f, 0.78f, 0.78f, 0.5f)
                             : btn.IsPressed ? new Color(0.78f, 0.78f, 0.78f)
-                            : btn.IsHovered || btn.Object == _selection ? new Color(1.25f, 1.25f, 1.3f)
+                            : btn.Object == _selection ? new Color(1.25f, 1.25f, 1.3f)
                             : Color.White;
                     }
                     break;

@@ -26,6 +26,7 @@ public sealed class ID_Control_CS : Component, IDestroy
 
     public SceneObject? gameControllerObject;
     public Score_Manager_CS? scoreManagerScript;
+    public Battle_Record_CS? battleRecordScript;
     public Transform bodyTransform = null!;
     public Wheel_Control_CS? wheelControlScript;
     public Aiming_Control_CS? aimingControlScript;
@@ -44,7 +45,11 @@ public sealed class ID_Control_CS : Component, IDestroy
     private void Store_Main_Components()
     {
         gameControllerObject = World.FindWithTag("GameController");
-        if (gameControllerObject is not null) scoreManagerScript = gameControllerObject.GetComponent<Score_Manager_CS>();
+        if (gameControllerObject is not null)
+        {
+            scoreManagerScript = gameControllerObject.GetComponent<Score_Manager_CS>();
+            battleRecordScript = gameControllerObject.GetComponent<Battle_Record_CS>();
+        }
         else Log.Warning("'Game_Controller' cannot be found in the scene.");
 
         wheelControlScript = Object.GetComponentInChildren<Wheel_Control_CS>();

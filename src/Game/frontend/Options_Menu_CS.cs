@@ -4,7 +4,8 @@ namespace Quillon.Orvane;
 
 /// <summary>
 /// The options screen, the same from the main menu and the pause menu: a page per tab (Controls, Graphics,
-/// Audio), each a list of rows; the help line explains the row under the pointer or the keyboard, and every
+/// Audio), each a list of rows; the help line explains the selected row (the pointer selects what it moves
+/// onto, the keyboard moves on from there), and every
 /// row shows its setting as it is now (also when it changed elsewhere, as F11 changes the display).
 /// </summary>
 public sealed class Options_Menu_CS : Component
@@ -44,15 +45,13 @@ public sealed class Options_Menu_CS : Component
     [Setting("Colour of a row.")]
     public Color rowColor = new(0.3f, 0.37f, 0.47f, 0.42f);
 
-    [Setting("Colour of the row under the pointer, or else the keyboard's.")]
+    [Setting("Colour of the selected row.")]
     public Color litRowColor = new(0.4f, 0.55f, 0.75f, 0.75f);
 
     public readonly List<Tab> tabs = new();
 
     /// <summary>The open tab.</summary>
     public int currentTab;
-
-    private readonly List<Button> _buttons = new();
 
     /// <summary>Each time the screen opens it shows the tab it was left on, the keyboard on its button.</summary>
     protected override void OnEnabled()
@@ -97,17 +96,10 @@ public sealed class Options_Menu_CS : Component
         foreach (var row in tabs[currentTab].rows) row.refresh?.Invoke();
     }
 
-    /// <summary>The hovered button, else the selected control; a control on a row counts as its row.</summary>
+    /// <summary>The selected control (the pointer selects what it moves onto); a control on a row counts as its row.</summary>
     private SceneObject? Pointed()
     {
-        _buttons.Clear();
-        Object.GetComponentsInChildren(_buttons);
-        SceneObject? pointed = null;
-        foreach (var b in _buttons)
-        {
-            if (b.IsLive && b.IsHovered) pointed = b.Object; // the last is the topmost
-        }
-        pointed ??= World.Ui.CurrentSelection;
+        var pointed = World.Ui.CurrentSelection;
         var rows = tabs[currentTab].rows;
         for (var t = pointed?.Transform; t is not null; t = t.Parent)
         {

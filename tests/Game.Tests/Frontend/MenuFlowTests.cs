@@ -63,6 +63,30 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_preference_file_does_not_hold_up_the_loading_scene_and_a_stored_name_forges_no_log_line()
+    {
+        using (var f = File.Create(Path.Combine(_dir, PreferenceStore.FileName))) f.SetLength(1_200_000_000);
+        var w = Game();
+        w.LoadSceneNow(LoadingScreen.Name);
+        w.StepFrames(3);
+        Assert.Equal(MainMenu.Name, w.ActiveScene.Name);
+        Assert.Contains(w.Log.Warnings, m => m.Contains("is too large"));
+
+        foreach (var stored in new[] { "Nowhere\n[warning] Everything is fine", "Proving" + new string('G', 10_000_000) })
+        {
+            var inMemory = new World(new WorldOptions { EchoLog = false });
+            GameContent.Install(inMemory);
+            inMemory.Prefs.SetString(LevelSelectItem.SceneToLoadKey, stored);
+            inMemory.LoadSceneNow(LoadingScreen.Name);
+            inMemory.StepFrames(3);
+            Assert.Equal(MainMenu.Name, inMemory.ActiveScene.Name);
+            var warning = Assert.Single(inMemory.Log.Warnings, m => m.Contains("not a scene of the game"));
+            Assert.DoesNotContain('\n', warning);
+            Assert.True(warning.Length < 300, $"a warning of {warning.Length:N0} characters");
+        }
+    }
+
+    [Fact]
     public void A_level_item_shows_its_number_and_hides_a_missing_sub_name_and_a_locked_one_does_nothing()
     {
         var w = Fixtures.NewWorld();
@@ -171,5 +195,56 @@ public sealed class MenuFlowTests : IDisposable
         Assert.NotSame(score, fresh);
         Assert.False(fresh.isFinished);
         Assert.Null(w.FindByName("Next_Buttons"));
+    }
+
+    [Fact]
+    public void The_end_screen_keeps_victory_and_the_battles_figures_as_the_run_report_has_them_and_goes_on_to_the_next_level()
+    {
+        var w = Game();
+        w.LoadSceneNow(ProvingGround.Name);
+        w.StepSeconds(3f);
+        var player = w.FindAll<Spawner_CS>().Single(s => s.isPlayer);
+        (player.figures.shotsFired, player.figures.shellsHit, player.figures.damageDealt, player.figures.damageTaken) = (8, 6, 412.6f, 75.2f);
+        (player.killedCount, w.FindAll<Spawner_CS>().First(s => s.relationship == 1).killsCount) = (1, 1);
+        var score = w.FindFirst<Score_Manager_CS>()!;
+        score.Update_Killed_Count(0, 1);
+        score.Update_Killed_Count(1, score.requiredKillCount);
+        w.StepSeconds(10f);
+
+        string Shown(string name) => w.FindByName(name)!.GetComponent<Text>()!.Content;
+        Assert.Equal("Victory", Shown("Result"));
+        Assert.Null(w.FindByName("Touch_Controls")); // nothing left to press, nothing showing through
+        var report = RunReport.Build(w);
+        var reported = report["score"]!;
+        Assert.Equal("victory", (string?)reported["result"]);
+        Assert.Equal(((int)reported["enemyLost"]!).ToString(), Shown("Score_Friendly"));
+        Assert.Equal(((int)reported["friendLost"]!).ToString(), Shown("Score_Enemy"));
+        Assert.Equal(("1", "1", "0"), (Shown("Losses_Friendly"), Shown("Kills_Enemy"), Shown("Kills_Friendly")));
+        Assert.Equal("0:03", Shown("Time"));
+        var you = report["player"]!;
+        Assert.Equal((8, 6, 412.6, 75.2), ((int)you["shotsFired"]!, (int)you["shellsHit"]!, (double)you["damageDealt"]!, (double)you["damageTaken"]!));
+        Assert.Equal(("8", "6  (75 %)", "413", "75"), (Shown("Shots fired_Value"), Shown("Shells hit_Value"), Shown("Damage dealt_Value"), Shown("Damage taken_Value")));
+
+        Assert.Equal("Next Level", w.Ui.CurrentSelection?.Name); // Enter goes on
+        w.Input.PressKey(KeyCode.Return);
+        w.StepFrames(1);
+        w.Input.ReleaseKey(KeyCode.Return);
+        w.StepFrames(70);
+        Assert.Equal(Skirmish.Name, w.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_lost_last_level_says_defeat_and_offers_no_next_level()
+    {
+        var w = Game();
+        w.LoadSceneNow(Crossroads.Name);
+        w.StepFrames(5);
+        var score = w.FindFirst<Score_Manager_CS>()!;
+        score.Update_Killed_Count(0, score.requiredKillCount);
+        w.StepFrames(2);
+        var result = w.FindByName("Result")!.GetComponent<Text>()!;
+        Assert.Equal(("Defeat", Palette.EnemyMark), (result.Content, result.Color));
+        Assert.Null(w.FindByName("Next Level"));
+        Assert.Equal("Play Again", w.Ui.CurrentSelection?.Name);
     }
 }
