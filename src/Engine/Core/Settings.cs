@@ -10,6 +10,7 @@ public enum DisplayMode
     Exclusive,
 }
 
+/// <summary>How much the window draws (the renderer decides what each level switches).</summary>
 public enum GraphicsQuality { Low, Medium, High }
 
 /// <summary>W/S (or the stick) as held throttle, or as the three-step lever moved a step per press.</summary>

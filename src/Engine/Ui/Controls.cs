@@ -5,6 +5,9 @@ public sealed class Button : Component
 {
     public Action? OnClick { get; set; }
 
+    /// <summary>A button that shows a choice: the keyboard's left and right step it (−1, +1) instead of moving the selection.</summary>
+    public Action<int>? OnStep { get; set; }
+
     /// <summary>A button that is not interactable shows dimmed and ignores clicks.</summary>
     public bool Interactable { get; set; } = true;
 

@@ -170,6 +170,11 @@ public sealed class UiModule : WorldModule
         var way = input.GetKeyDown(KeyCode.UpArrow) ? Vector2.UnitY : input.GetKeyDown(KeyCode.DownArrow) ? -Vector2.UnitY
             : input.GetKeyDown(KeyCode.RightArrow) ? Vector2.UnitX : input.GetKeyDown(KeyCode.LeftArrow) ? -Vector2.UnitX : Vector2.Zero;
         if (way == Vector2.Zero) return;
+        if (way.Y == 0f && current is Button { Interactable: true, OnStep: { } onStep } stepper)
+        {
+            Run(stepper, () => onStep(way.X > 0f ? 1 : -1));
+            return;
+        }
         if (way.Y == 0f && current is Slider { Interactable: true } slider)
         {
             float step = (slider.MaxValue - slider.MinValue) * (slider.WholeNumbers ? 0f : 0.05f);
@@ -183,7 +188,7 @@ public sealed class UiModule : WorldModule
         foreach (var c in _targets)
         {
             if (c == current || c.Transform.Root != root) continue;
-            if (c is Button { Interactable: false } or Slider { Interactable: false } or TouchControl) continue;
+            if (c is Button { Interactable: false } or Slider { Interactable: false } or TouchControl || InsideButton(c)) continue;
             var d = c.GetComponent<UiRect>()!.ScreenRect.Center - from;
             float along = Vector2.Dot(d, way);
             if (along < 1f) continue;
@@ -194,7 +199,20 @@ public sealed class UiModule : WorldModule
         if (best is not null) _selection = best.Object;
     }
 
-    private void Click(Button btn)
+    /// <summary>A control on a button (a slider on a row) is reached through its button.</summary>
+    private static bool InsideButton(Component c)
+    {
+        for (var p = c.Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Object.GetComponent<Button>() is not null) return true;
+        }
+        return false;
+    }
+
+    private void Click(Button btn) => Run(btn, btn.OnClick);
+
+    /// <summary>Plays the click and runs a button's action; a failing action is logged, never fatal.</summary>
+    private void Run(Button btn, Action? action)
     {
         if (ClickSound is not null)
         {
@@ -205,7 +223,7 @@ public sealed class UiModule : WorldModule
         }
         try
         {
-            btn.OnClick?.Invoke();
+            action?.Invoke();
         }
         catch (Exception e)
         {
