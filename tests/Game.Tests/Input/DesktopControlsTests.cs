@@ -148,6 +148,12 @@ public sealed class DesktopControlsTests
 
         g.Play("0 mouse move 600 0\n1 mouse button Right down\n1.05 mouse button Right up", 1.5f); // looking 90° away from them
         Assert.Null(g.Report["lockedTarget"]);
+
+        // Locked on one, a click with another nearer the crosshair moves the lock to it.
+        g.Play("0 mouse move -600 0\n1 mouse button Right down\n1.05 mouse button Right up", 1.5f);
+        Assert.Equal("Target_2", (string?)g.Report["lockedTarget"]);
+        g.Play("0 mouse move 56 0\n1 mouse button Right down\n1.05 mouse button Right up", 1.5f); // Target 3 is some 12° right of the view
+        Assert.Equal("Target_3", (string?)g.Report["lockedTarget"]);
     }
 
     [Fact]
