@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld : WorldModule
             // The same seed and input replay the same battle: contacts and joints are solved in a fixed order.
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
+        if (world.Options.PhysicsThreads is { } threads) UseThreads(threads);
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new ContactFilter(this);
         J.PreSubStep += step =>
@@ -103,6 +104,24 @@ public sealed partial class PhysicsWorld : WorldModule
     public int SolverIterations { get; set; } = 6;
 
     public PhysicsThreading Threading { get; set; } = PhysicsThreading.Automatic;
+
+    /// <summary>
+    /// Threads that step the simulation when it runs on several, the calling one included. One pool serves
+    /// the whole process. The battle is the same on any number of threads: only its speed changes.
+    /// </summary>
+    public static int WorkerThreads
+    {
+        get => Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+        set => Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(value);
+    }
+
+    /// <summary>Steps on exactly <paramref name="threads"/> threads from now on: one, or that many at any size of world.</summary>
+    public void UseThreads(int threads)
+    {
+        if (threads < 1) throw new ArgumentOutOfRangeException(nameof(threads), threads, "The simulation needs at least one thread.");
+        Threading = threads == 1 ? PhysicsThreading.SingleThreaded : PhysicsThreading.MultiThreaded;
+        if (threads > 1) WorkerThreads = threads;
+    }
 
     /// <summary>Let resting bodies sleep (cheaper) — at the price of a replay that differs from run to run.</summary>
     public bool AllowSleeping
