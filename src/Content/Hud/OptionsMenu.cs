@@ -95,7 +95,7 @@ public static class OptionsMenu
         col.Choice("Display", [DisplayMode.Windowed, DisplayMode.Fullscreen, DisplayMode.Exclusive],
             ["Window", "Fullscreen", "Exclusive fullscreen"], () => G().Mode, v => G().Mode = v,
             "A window, fullscreen at the monitor's resolution, or the monitor switched to the resolution below. F11 or Alt+Enter switch.");
-        var resolution = col.Choice("Resolution", () => world.Display.Modes, m => m.ToString(),
+        var resolution = col.Choice("Resolution", () => world.Display.SizesFor(G().Mode), m => m.ToString(),
             () => G().Mode == DisplayMode.Fullscreen ? world.Display.Monitor : new PixelSize(G().Width, G().Height),
             m => (G().Width, G().Height) = (m.Width, m.Height),
             "The window's size, or the monitor's resolution in exclusive fullscreen; fullscreen uses the monitor's own.");
