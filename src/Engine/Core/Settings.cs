@@ -59,7 +59,7 @@ public sealed class ControlSettings
 
     public bool InvertY;
 
-    /// <summary>The mouse's gain in the gun sight, as a part of <see cref="MouseSensitivity"/>.</summary>
+    /// <summary>The mouse's gain in the gun sight, as a part of <see cref="MouseSensitivity"/> (scaled further with the sight's zoom).</summary>
     public float SightSensitivity = 0.5f;
 
     public ThrottleMode Throttle = ThrottleMode.Hold;

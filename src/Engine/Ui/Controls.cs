@@ -109,6 +109,15 @@ public sealed class TouchControl : Component
 }
 
 /// <summary>
+/// On a menu panel: what Escape does while the panel is open (back one level, or no to a question). The
+/// topmost open panel with one takes the key, and nothing behind the menu sees it.
+/// </summary>
+public sealed class MenuBack : Component
+{
+    public Action? OnBack { get; set; }
+}
+
+/// <summary>
 /// Marks a HUD element that floating marks (the tanks' position markers) keep off, as they keep off the
 /// on-screen controls and buttons: a panel, the minimap, a line of the kill feed.
 /// </summary>

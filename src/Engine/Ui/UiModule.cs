@@ -25,6 +25,8 @@ public sealed class UiModule : WorldModule
     private readonly List<Component> _targets = new();
     private readonly List<ScreenRect> _keepClear = new();
     private readonly List<Binding> _bindings = new();
+    private readonly List<MenuBack> _backs = new();
+    private Binding? _pointer;
     private SceneObject? _selection;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private AudioSource? _clickSource;
@@ -60,7 +62,8 @@ public sealed class UiModule : WorldModule
     {
         Layout();
         if (ResolveTouches()) World.Input.ApplyButtonsNow();
-        Navigate();
+        ResolvePointer();
+        if (!Back()) Navigate();
         Tint();
     }
 
@@ -79,6 +82,8 @@ public sealed class UiModule : WorldModule
             if (b.Target is not null) Release(b, clicked: false);
             _bindings[i] = b with { Target = null };
         }
+        if (_pointer is { } p) Release(p, clicked: false);
+        _pointer = null;
         _selection = null;
     }
 
@@ -95,6 +100,7 @@ public sealed class UiModule : WorldModule
         }
         _draw.Clear();
         _targets.Clear();
+        _backs.Clear();
         _keepClear.Clear();
         foreach (var c in _sorted)
         {
@@ -136,6 +142,7 @@ public sealed class UiModule : WorldModule
             }
             if (keepClear) _keepClear.Add(rect.ScreenRect);
         }
+        if (o.GetComponent<MenuBack>() is { IsLive: true } back) _backs.Add(back);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
     }
 
@@ -241,6 +248,64 @@ public sealed class UiModule : WorldModule
         return null;
     }
 
+    /// <summary>
+    /// The mouse on the menus while the game does not hold it: the left button clicks a button or drags a
+    /// slider where the pointer is, as a finger would (a click shorter than a frame still clicks). The touch
+    /// controls are for fingers and ignore it.
+    /// </summary>
+    private void ResolvePointer()
+    {
+        var input = World.Input;
+        var at = input.PointerPosition;
+        bool held = input.GetMouseButton(MouseButton.Left) && !input.CursorLocked;
+        if (_pointer is { } p)
+        {
+            p.LastPosition = at;
+            bool live = p.Target is not null && p.Target.IsLive;
+            if (held && live)
+            {
+                _pointer = p;
+                Drag(p);
+                return;
+            }
+            Release(p, clicked: live && !input.CursorLocked);
+            _pointer = null;
+            return;
+        }
+        if (input.CursorLocked || !input.GetMouseButtonDown(MouseButton.Left)) return;
+        Component? target = null;
+        for (int i = _targets.Count - 1; i >= 0 && target is null; i--)
+        {
+            var c = _targets[i];
+            if (c is (Button or Slider) && c.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(at)) target = c;
+        }
+        _selection = target?.Object;
+        if (target is null) return;
+        var nb = new Binding { Finger = -1, Target = target, LastPosition = at };
+        if (target is Button btn) btn.IsPressed = btn.Interactable;
+        else Drag(nb);
+        if (held) _pointer = nb;
+        else Release(nb, clicked: true); // pressed and let go within one frame
+    }
+
+    /// <summary>Escape on an open menu panel: the topmost panel with a back action takes it.</summary>
+    private bool Back()
+    {
+        var input = World.Input;
+        if (_backs.Count == 0 || !input.GetKeyDown(KeyCode.Escape)) return false;
+        var back = _backs[^1];
+        input.Consume(KeyCode.Escape);
+        try
+        {
+            back.OnBack?.Invoke();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Going back from {back} failed: {e}");
+        }
+        return true;
+    }
+
     private bool ResolveTouches()
     {
         bool buttonsChanged = false;
@@ -344,11 +409,12 @@ public sealed class UiModule : WorldModule
     private void Tint()
     {
         var pointer = World.Input.PointerPosition;
+        bool pointing = !World.Input.CursorLocked; // a held cursor is hidden and points at nothing
         bool pointerMoved = pointer != _lastPointer;
         _lastPointer = pointer;
         foreach (var c in _targets)
         {
-            if (c is not Button { Interactable: true } btn || !btn.IsLive || btn.GetComponent<UiRect>() is not { } r) continue;
+            if (!pointing || c is not Button { Interactable: true } btn || !btn.IsLive || btn.GetComponent<UiRect>() is not { } r) continue;
             bool over = r.ScreenRect.Contains(pointer);
             if (over && (pointerMoved || !btn.IsHovered)) _selection = btn.Object;
         }
@@ -357,7 +423,7 @@ public sealed class UiModule : WorldModule
             switch (c)
             {
                 case Button btn:
-                    btn.IsHovered = btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(pointer);
+                    btn.IsHovered = pointing && btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(pointer);
                     if (btn.TargetGraphic is { } g)
                     {
                         g.Tint = !btn.Interactable ? new Color(0.78f, 0.78f, 0.78f, 0.5f)

@@ -77,14 +77,12 @@ public sealed class Options_Menu_CS : Component
 
     public void Back() => onBack?.Invoke();
 
+    // Escape goes back, taken by the menus before the battle behind them could read it as pause.
+    protected override void Start() => (GetComponent<MenuBack>() ?? Object.AddComponent<MenuBack>()).OnBack = Back;
+
     protected override void FrameUpdate()
     {
         if (tabs.Count == 0) return;
-        if (World.Input.GetKeyDown(KeyCode.Escape))
-        {
-            Back();
-            return;
-        }
         Refresh();
         var pointed = Pointed();
         Light(pointed);
