@@ -20,6 +20,10 @@ public static class GameRun
         if (options.ScreenshotFile is not null && options.Headless)
             return Fail(errors, "--screenshot needs the window; it cannot be combined with --headless.");
 
+        var quality = GraphicsQuality.Medium;
+        if (options.Quality is { } q && (!q.All(char.IsLetter) || !Enum.TryParse(q, ignoreCase: true, out quality)))
+            return Fail(errors, $"--quality must be low, medium or high, not '{options.Quality}'.");
+
         InputScript? script = null;
         if (options.InputFile is { } inputPath)
         {
@@ -51,6 +55,7 @@ public static class GameRun
 
         var world = new World(new WorldOptions { Seed = options.Seed, PreferencesFolder = options.PrefsDir });
         GameContent.Install(world);
+        world.Graphics.Quality = quality;
 
         var sceneName = options.Scene ?? world.Scenes.First;
         if (!world.Scenes.Contains(sceneName))

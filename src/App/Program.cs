@@ -9,11 +9,12 @@ var prefsDir = new Option<DirectoryInfo?>("--prefs-dir") { Description = "Folder
 var input = new Option<FileInfo?>("--input") { Description = "Replay scripted input from this file.", HelpName = "FILE" };
 var report = new Option<FileInfo?>("--report") { Description = "Write a JSON report of the run to this file at exit.", HelpName = "FILE" };
 var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the window as a PNG after --frames frames, then exit.", HelpName = "FILE" };
+var quality = new Option<string?>("--quality") { Description = "Graphics quality: low, medium (the default) or high.", HelpName = "LEVEL" };
 var frames = new Option<int?>("--frames") { Description = "Number of frames to run before the screenshot (default 30).", HelpName = "N" };
 
 var root = new RootCommand("Orvane: a 3D tank battle.")
 {
-    headless, scene, seconds, seed, prefsDir, input, report, screenshot, frames,
+    headless, scene, seconds, seed, prefsDir, input, report, screenshot, frames, quality,
 };
 
 root.SetAction(parse =>
@@ -29,6 +30,7 @@ root.SetAction(parse =>
         ReportFile = parse.GetValue(report)?.FullName,
         ScreenshotFile = parse.GetValue(screenshot)?.FullName,
         Frames = parse.GetValue(frames),
+        Quality = parse.GetValue(quality),
     };
     return GameRun.Execute(options, Console.Error);
 });

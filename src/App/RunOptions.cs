@@ -13,6 +13,9 @@ public sealed record RunOptions
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
 
+    /// <summary>"low", "medium" or "high"; null keeps the default.</summary>
+    public string? Quality { get; init; }
+
     /// <summary>Frame time of headless runs: fixed, so the same seed and input give the same game.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 }

@@ -107,6 +107,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh uploads since the window opened (re-uploads of changed dynamic meshes included).</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Draw calls and triangles of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int Triangles { get; private set; }
+
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -126,6 +131,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(World world)
     {
+        DrawCalls = 0;
+        Triangles = 0;
         var env = world.Graphics.Environment;
         var camera = DeepestCamera(world.Graphics);
         Raylib.ClearBackground(Rl.ToRl(env.SkyHorizonColor));
@@ -233,6 +240,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
         var model = Matrix4x4.Transpose(r.Transform.LocalToWorld * Rl.MirrorZ);
         Raylib.DrawMesh(gpu.Mesh, _material, model);
+        DrawCalls++;
+        Triangles += gpu.Triangles;
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);

@@ -23,6 +23,18 @@ public sealed class RenderEnvironment
     public float FogEnd { get; set; } = 300f;
 }
 
+/// <summary>How much the window draws: shadows, draw distance, anti-aliasing and the amount of effects.</summary>
+public enum GraphicsQuality
+{
+    /// <summary>No shadows, a shorter draw distance, fewer effects: for slow machines.</summary>
+    Low,
+
+    Medium,
+
+    /// <summary>Larger shadow maps, anti-aliasing, the longest draw distance and more effects.</summary>
+    High,
+}
+
 /// <summary>Lines and points the window draws over the 3D view while <see cref="Enabled"/>; cleared every frame.</summary>
 public sealed class DebugDraw
 {
@@ -77,6 +89,27 @@ public sealed class GraphicsModule : WorldModule
     public const KeyCode DebugKey = KeyCode.F3;
 
     public RenderEnvironment Environment { get; private set; } = new();
+
+    /// <summary>The chosen quality; kept across scenes (the options set it, the command line may).</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.Medium;
+
+    /// <summary>
+    /// A window draws this world. Purely visual work (track marks, dust, smoke) runs only then, so the
+    /// headless game pays nothing for it.
+    /// </summary>
+    public bool Presenting { get; set; }
+
+    /// <summary>
+    /// Random numbers for the look only (puff directions, debris): apart from the game's own, so that
+    /// drawing or not drawing, at any quality, never changes how a battle plays.
+    /// </summary>
+    public Random EffectsRandom { get; } = new(12345);
+
+    /// <summary>A random float in [min, max] for effects.</summary>
+    public float EffectsRange(float min, float max) => min + (float)EffectsRandom.NextDouble() * (max - min);
+
+    /// <summary>How many effects to make for every one the content asks for at medium quality.</summary>
+    public float EffectsScale => Quality switch { GraphicsQuality.Low => 0.5f, GraphicsQuality.High => 1.5f, _ => 1f };
 
     /// <summary>Lines and points for the debug view (navigation grids, paths), drawn over the 3D view while enabled.</summary>
     public DebugDraw DebugLines { get; } = new();

@@ -27,6 +27,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(string.IsNullOrEmpty((string?)json["scene"]));
     }
 
+    [Theory]
+    [InlineData("high", 0)]
+    [InlineData("Low", 0)]
+    [InlineData("ultra", 2)]
+    [InlineData("1", 2)]
+    public void The_quality_option_takes_low_medium_or_high(string quality, int expected)
+    {
+        var (code, errors) = Run(new RunOptions { Headless = true, Frames = 2, Scene = "Empty", Quality = quality });
+        Assert.True(code == expected, errors);
+        if (expected != 0) Assert.Contains("--quality must be low, medium or high", errors);
+    }
+
     [Fact]
     public void Two_runs_with_the_same_seed_and_input_write_the_same_report()
     {
