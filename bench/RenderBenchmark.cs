@@ -187,13 +187,13 @@ public sealed class RenderBenchmark : IBenchmark
             Console.Error.WriteLine($"render: {e.Message}");
             return;
         }
-        var table = new Table("scene", "quality", "frames", "FPS (median)", "FPS (best)", "ms/frame", "draw calls", "triangles", "bytes/frame");
+        var table = new Table("scene", "quality", "frames", "FPS (median)", "FPS (best)", "ms/frame", "of which world step", "CPU ms/frame (all threads)", "draw calls", "triangles", "bytes/frame");
         using (window)
         {
             foreach (var quality in qualities)
             {
                 var fps = new List<double>();
-                double ms = 0, bytes = 0;
+                double ms = 0, bytes = 0, stepMs = 0, cpuMs = 0;
                 int calls = 0, tris = 0;
                 for (int run = 0; run < repeat; run++)
                 {
@@ -207,18 +207,23 @@ public sealed class RenderBenchmark : IBenchmark
                     }
                     world.Graphics.Quality = quality;
                     world.Screen.Resize(window.Width, window.Height);
+                    long stepTicks = 0;
                     void Frame()
                     {
                         window.PollInput(world);
+                        long t0 = Stopwatch.GetTimestamp();
                         world.Step(1f / 60f);
+                        stepTicks += Stopwatch.GetTimestamp() - t0;
                         window.Present(world);
                     }
                     for (int i = 0; i < 150; i++) Frame(); // the fade-in, first uploads, JIT
                     GC.Collect();
                     GC.WaitForPendingFinalizers();
                     long callSum = 0, triSum = 0;
+                    stepTicks = 0;
                     var sw = new Stopwatch();
                     long before = GC.GetAllocatedBytesForCurrentThread();
+                    var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
                     sw.Start();
                     for (int i = 0; i < frames; i++)
                     {
@@ -228,15 +233,17 @@ public sealed class RenderBenchmark : IBenchmark
                         triSum += t;
                     }
                     sw.Stop();
+                    cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
                     bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
                     ms = sw.Elapsed.TotalMilliseconds / frames;
+                    stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / frames;
                     fps.Add(1000.0 / ms);
                     calls = (int)(callSum / frames);
                     tris = (int)(triSum / frames);
                 }
                 fps.Sort();
                 table.Add(battle ? "20-tank battle" : scene, quality.ToString().ToLowerInvariant(), frames, fps[fps.Count / 2], fps[^1],
-                    1000.0 / fps[fps.Count / 2], calls, tris, bytes);
+                    1000.0 / fps[fps.Count / 2], stepMs, cpuMs, calls, tris, bytes);
             }
         }
         table.Print();
