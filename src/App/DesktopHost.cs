@@ -17,7 +17,12 @@ public sealed class DesktopHost(TextWriter errors) : IGameHost
         DesktopWindow window;
         try
         {
-            window = DesktopWindow.Open(world.Log);
+            window = DesktopWindow.Open(world.Log, cannotOpen: why =>
+            {
+                errors.WriteLine($"orvane: cannot open the game window: {why}");
+                errors.Flush();
+                Environment.Exit(GameRun.ExitFailure);
+            });
         }
         catch (DesktopUnavailableException e)
         {
@@ -39,6 +44,7 @@ public sealed class DesktopHost(TextWriter errors) : IGameHost
                 float dt = fixedStep || frames == 0 ? RunOptions.HeadlessFrameTime : Math.Clamp(window.FrameTime, 0f, 0.25f);
                 script?.FeedUntil(now + dt, world.Input);
                 world.Step(dt);
+                GameRun.AfterFrame(world, options);
                 frames++;
                 bool last = frames == frameLimit;
                 try

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quillon.Orvane.Content;
 using Quillon.Orvane.Engine;
 
@@ -10,6 +9,7 @@ public static class GameRun
     public const int ExitOk = 0;
     public const int ExitUsage = 2;
     public const int ExitFailure = 1;
+    public const int ExitCrash = 3;
 
     public static int Execute(RunOptions options, TextWriter errors)
     {
@@ -20,25 +20,20 @@ public static class GameRun
         if (options.ScreenshotFile is not null && options.Headless)
             return Fail(errors, "--screenshot needs the window; it cannot be combined with --headless.");
 
-        var quality = GraphicsQuality.Medium;
+        GraphicsQuality quality = default;
         if (options.Quality is { } q && (!q.All(char.IsLetter) || !Enum.TryParse(q, ignoreCase: true, out quality)))
             return Fail(errors, $"--quality must be low, medium or high, not '{options.Quality}'.");
 
         InputScript? script = null;
         if (options.InputFile is { } inputPath)
         {
-            string text;
             try
             {
-                text = File.ReadAllText(inputPath);
+                script = InputScript.Load(inputPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return Fail(errors, $"The input file '{inputPath}' cannot be read: {e.Message}");
-            }
-            try
-            {
-                script = InputScript.Parse(text);
             }
             catch (FormatException e)
             {
@@ -46,16 +41,19 @@ public static class GameRun
             }
         }
 
-        if (options.ReportFile is { } reportPath)
-        {
-            var dir = Path.GetDirectoryName(reportPath);
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
-                return Fail(errors, $"The report file '{reportPath}' cannot be written: its folder does not exist.");
-        }
+        // Found out now, not after the whole run.
+        if (options.ReportFile is { } reportPath && SafeFile.CannotWrite(reportPath) is { } why)
+            return Fail(errors, $"The report file '{reportPath}' cannot be written: {why}.");
+        if (options.ForceCrash is { } crash && crash is not ("main" or "thread"))
+            return Fail(errors, $"--force-crash takes main or thread, not {Log.Quote(crash, 40)}.");
 
-        var world = new World(new WorldOptions { Seed = options.Seed, PreferencesFolder = options.PrefsDir });
+        // A replay is the same battle on any machine: it reads none of the player's own preferences or
+        // settings (and writes none) unless a folder is named for it.
+        var dataFolder = options.PrefsDir ?? (script is null ? PlayerData.DefaultFolder() : null);
+        var world = new World(new WorldOptions { Seed = options.Seed, PreferencesFolder = dataFolder });
+        CrashLog.Attach(world, dataFolder);
         GameContent.Install(world);
-        world.Graphics.Quality = quality;
+        if (options.Quality is not null) world.Graphics.Quality = quality; // else the player's setting
 
         var sceneName = options.Scene ?? world.Scenes.First;
         if (!world.Scenes.Contains(sceneName))
@@ -71,13 +69,16 @@ public static class GameRun
         {
             return Fail(errors, e.Message, ExitFailure);
         }
+        finally
+        {
+            world.GetModule<SettingsStore>()?.Flush(); // a change made just before the end is kept
+        }
 
         if (options.ReportFile is { } path)
         {
             try
             {
-                var json = RunReport.Build(world).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-                File.WriteAllText(path, json + Environment.NewLine);
+                RunReport.Write(world, path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -85,6 +86,19 @@ public static class GameRun
             }
         }
         return code;
+    }
+
+    /// <summary>After each frame of either host: the failure asked for by --force-crash, once the first scene runs.</summary>
+    internal static void AfterFrame(World world, RunOptions options)
+    {
+        if (options.ForceCrash is null || world.Time.FrameCount != 3) return;
+        world.Log.Warning($"Failing on purpose (--force-crash {options.ForceCrash}) to check the crash log.");
+        if (options.ForceCrash == "thread")
+        {
+            new Thread(() => throw new InvalidOperationException("A failure forced on a worker thread (--force-crash thread).")) { Name = "forced failure", IsBackground = true }.Start();
+            Thread.Sleep(Timeout.Infinite);
+        }
+        throw new InvalidOperationException("A failure forced on the game's thread (--force-crash main).");
     }
 
     private static int Fail(TextWriter errors, string message, int code = ExitUsage)
@@ -117,6 +131,7 @@ public sealed class HeadlessHost : IGameHost
             if (options.Seconds is { } limit && now >= limit - 1e-9) break;
             script?.FeedUntil(now + dt, world.Input);
             world.Step(dt);
+            GameRun.AfterFrame(world, options);
         }
         return GameRun.ExitOk;
     }

@@ -16,6 +16,9 @@ public sealed record RunOptions
     /// <summary>"low", "medium" or "high"; null keeps the default.</summary>
     public string? Quality { get; init; }
 
+    /// <summary>Fail on purpose after the first frames ("main" or "thread"), to check the crash log.</summary>
+    public string? ForceCrash { get; init; }
+
     /// <summary>Frame time of headless runs: fixed, so the same seed and input give the same game.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 }

@@ -19,10 +19,11 @@ public sealed class DesktopWindow : IDisposable
 
     private readonly SceneRenderer _scene;
     private readonly HudRenderer _hud;
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly DesktopAudio _audio;
     private bool _open;
     private bool _cursorLocked;
+    private int _steadyPolls;
     private int _frames;
 
     private DesktopWindow(LogSink log)
@@ -30,21 +31,70 @@ public sealed class DesktopWindow : IDisposable
         _scene = new SceneRenderer();
         _hud = new HudRenderer(log);
         _audio = new DesktopAudio(log);
+        _input = new DesktopInput(log);
         _open = true;
     }
 
-    /// <summary>Opens a resizable 1280×720 window with vsync; throws <see cref="DesktopUnavailableException"/> when none can be had.</summary>
-    public static DesktopWindow Open(LogSink log, int width = 1280, int height = 720)
+    /// <summary>
+    /// Opens a resizable 1280×720 window with vsync; throws <see cref="DesktopUnavailableException"/> when
+    /// none can be had. The window library goes on after a failure of its own and crashes the process, so
+    /// a failure it reports while opening calls <paramref name="cannotOpen"/> with what it said, which must
+    /// end the process (the default prints it and exits with code 1).
+    /// </summary>
+    public static unsafe DesktopWindow Open(LogSink log, int width = 1280, int height = 720, Action<string>? cannotOpen = null)
     {
         if (OperatingSystem.IsLinux()) CheckDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, Title);
+        _cannotOpen = cannotOpen ?? DefaultCannotOpen;
+        Raylib.SetTraceLogCallback(&WhileOpening);
+        try
+        {
+            Raylib.InitWindow(width, height, Title);
+        }
+        finally
+        {
+            Raylib.SetTraceLogCallback(null); // the library's own printing again
+        }
         if (!Raylib.IsWindowReady())
             throw new DesktopUnavailableException("the window could not be opened (no usable display or OpenGL 3.3).");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's quit key, not the window's
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back), never the window
         Raylib.SetWindowMinSize(320, 180);
+        WindowIcon.Set();
         return new DesktopWindow(log);
+    }
+
+    private static Action<string> _cannotOpen = DefaultCannotOpen;
+
+    private static void DefaultCannotOpen(string why)
+    {
+        Console.Error.WriteLine($"orvane: cannot open the game window: {why}");
+        Environment.Exit(1);
+    }
+
+    /// <summary>
+    /// The window library's errors that mean no window: no display or platform, no OpenGL, not 3.3, no pixel
+    /// format, a platform failure. After one of these, the library goes on with no window and crashes.
+    /// </summary>
+    private static readonly int[] NoWindowErrors = [65542, 65543, 65544, 65545, 65550];
+
+    /// <summary>What the window library says while it opens the window: printed as it would, and a failure to get one stops here.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void WhileOpening(int level, sbyte* format, sbyte* args)
+    {
+        string text = NativeText.Format(format, args);
+        string? why = null;
+        var error = System.Text.RegularExpressions.Regex.Match(text, @"^GLFW: Error: (\d+) Description: (.*)$");
+        if (error.Success && NoWindowErrors.Contains(int.Parse(error.Groups[1].ValueSpan, System.Globalization.CultureInfo.InvariantCulture)))
+            why = error.Groups[2].Value;
+        else if (text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+            why = text["GLFW: ".Length..];
+        if (why is not null)
+        {
+            _cannotOpen(why.TrimEnd('.') + ".");
+            Environment.Exit(1);
+        }
+        Console.Error.WriteLine($"{(level >= (int)TraceLogLevel.Error ? "ERROR" : "WARNING")}: {text}");
     }
 
     /// <summary>
@@ -95,13 +145,16 @@ public sealed class DesktopWindow : IDisposable
     {
         int w = Math.Max(1, Width), h = Math.Max(1, Height);
         if (world.Screen.Width != w || world.Screen.Height != h) world.Screen.Resize(w, h);
-        _input.Poll(world.Input, h);
         if (world.Input.CursorLocked != _cursorLocked)
         {
+            // The battle takes the mouse (hidden, held in the window, its motion the view) or gives it back.
             _cursorLocked = world.Input.CursorLocked;
             if (_cursorLocked) Raylib.DisableCursor();
             else Raylib.EnableCursor();
+            _steadyPolls = 0;
         }
+        // The library moves the pointer itself as it takes or frees it: that is no motion of the player's.
+        _input.Poll(world.Input, h, steadyPointer: _steadyPolls++ >= 2);
     }
 
     /// <summary>After each world step: draws the frame, plays the sound, and saves the picture when asked (PNG).</summary>

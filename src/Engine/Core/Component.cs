@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quillon.Orvane.Engine;
@@ -108,10 +109,13 @@ internal enum UpdateKinds
 
 internal static class UpdateKindsOf
 {
+    /// <summary>What the check below reads of a component type; kept through trimming and native compilation.</summary>
+    public const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly Dictionary<Type, UpdateKinds> Cache = new();
     private static readonly Lock Gate = new();
 
-    public static UpdateKinds For(Type t)
+    public static UpdateKinds For([DynamicallyAccessedMembers(Members)] Type t)
     {
         lock (Gate)
         {
@@ -125,7 +129,7 @@ internal static class UpdateKindsOf
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Members)] Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);

@@ -77,6 +77,37 @@ public static class Log
 
     public static void Error(string message) => Sink.Error(message);
 
+    /// <summary>
+    /// A name from outside the game (a file's content, a path, a player's text) made safe for one log line:
+    /// in single quotes, control characters written as escapes so it forges no line, and cut to
+    /// <paramref name="max"/> characters with the full length said.
+    /// </summary>
+    public static string Quote(string? text, int max = 80)
+    {
+        if (text is null) return "(none)";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 16);
+        sb.Append('\'');
+        int shown = Math.Min(text.Length, max);
+        if (shown < text.Length && shown > 0 && char.IsHighSurrogate(text[shown - 1])) shown--;
+        for (int i = 0; i < shown; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append($"\\u{(int)c:x4}");
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (shown < text.Length) sb.Append($"…' ({text.Length:N0} characters)");
+        else sb.Append('\'');
+        return sb.ToString();
+    }
+
     private static LogSink Sink => World.Current?.Log ?? Fallback;
 
     private static readonly LogSink Fallback = new();

@@ -1,38 +1,35 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Quillon.Orvane.Engine;
 
 /// <summary>
-/// A small store of string keys and values kept in the user's config folder
-/// (<c>$XDG_CONFIG_HOME/orvane</c>, else <c>~/.config/orvane</c>). Writes are atomic; a damaged file is
-/// reported, set aside and replaced, never fatal.
+/// A small store of string keys and values kept in the player's data folder (see <see cref="PlayerData"/>),
+/// or only in memory when it has no folder. Writes are atomic and flushed to the disk; a damaged or
+/// oversized file is reported, set aside and replaced, never fatal.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>A store of a few short strings never comes near this; a bigger file is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly LogSink _log;
 
+    /// <param name="folder">Where the file lives; null keeps the store in memory only, reading and writing no file.</param>
     public PreferenceStore(string? folder, LogSink log)
     {
         _log = log;
-        Folder = folder ?? DefaultFolder();
+        Folder = folder;
         Load();
     }
 
-    public string Folder { get; }
+    /// <summary>The folder of the file, or null for a store kept in memory.</summary>
+    public string? Folder { get; }
 
-    public string FilePath => Path.Combine(Folder, FileName);
-
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, "orvane");
-    }
+    public string? FilePath => Folder is null ? null : Path.Combine(Folder, FileName);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -53,20 +50,18 @@ public sealed class PreferenceStore
         if (_values.Remove(key)) Save();
     }
 
-    /// <summary>Writes the store to a temporary file and renames it over the old one.</summary>
+    /// <summary>Writes the whole store over its file, atomically; false (and an error in the log) when it cannot.</summary>
     public bool Save()
     {
+        if (FilePath is not { } path) return true;
         try
         {
-            Directory.CreateDirectory(Folder);
-            var tmp = FilePath + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, FilePath, overwrite: true);
+            SafeFile.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Default.DictionaryStringString));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+            _log.Error($"Preferences could not be saved to {Log.Quote(path, 200)}: {e.Message}");
             return false;
         }
     }
@@ -74,20 +69,28 @@ public sealed class PreferenceStore
     private void Load()
     {
         _values.Clear();
-        if (!File.Exists(FilePath)) return;
-        string text;
+        if (FilePath is not { } path) return;
+        byte[]? bytes;
         try
         {
-            text = File.ReadAllText(FilePath);
+            bytes = SafeFile.ReadBounded(path, MaxFileBytes);
+        }
+        catch (FileTooLargeException e)
+        {
+            Replace(path, e.Size is { } size
+                ? $"is too large ({SafeFile.Bytes(size)}; it may hold {SafeFile.Bytes(MaxFileBytes)})"
+                : $"is too large (more than the {SafeFile.Bytes(MaxFileBytes)} it may hold)");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be read from '{FilePath}': {e.Message}; starting with none.");
+            _log.Error($"Preferences could not be read from {Log.Quote(path, 200)}: {e.Message}; starting with none.");
             return;
         }
+        if (bytes is null) return;
         try
         {
-            var loaded = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
+            var loaded = JsonSerializer.Deserialize(bytes, PreferenceJson.Default.DictionaryStringString)
                          ?? throw new JsonException("the file holds no object");
             foreach (var (k, v) in loaded)
             {
@@ -96,18 +99,28 @@ public sealed class PreferenceStore
         }
         catch (JsonException e)
         {
-            var aside = FilePath + ".damaged";
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-                _log.Warning($"Preferences file '{FilePath}' is damaged ({e.Message}); it was moved to '{aside}' and a new one is started.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Preferences file '{FilePath}' is damaged ({e.Message}) and could not be moved aside: {moveError.Message}; starting with none.");
-            }
             _values.Clear();
-            Save();
+            Replace(path, $"is damaged ({e.Message})");
         }
     }
+
+    /// <summary>Puts an unusable file aside, says so, and starts a fresh one.</summary>
+    private void Replace(string path, string what)
+    {
+        try
+        {
+            var aside = SafeFile.SetAside(path);
+            _log.Warning($"Preferences file {Log.Quote(path, 200)} {what}; it was moved to {Log.Quote(aside, 200)} and a new one is started.");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Preferences file {Log.Quote(path, 200)} {what} and could not be moved aside: {moveError.Message}; starting with none.");
+            return;
+        }
+        Save();
+    }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PreferenceJson : JsonSerializerContext;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Quillon.Orvane.Engine;
@@ -83,28 +84,16 @@ public sealed class SceneObject : EngineObject
         World.NotifyActiveChanged(this);
     }
 
-    public T AddComponent<T>() where T : Component, new()
-    {
-        var c = new T();
-        Attach(c);
-        return c;
-    }
-
-    public Component AddComponent(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type))
-            throw new ArgumentException($"{type.Name} is not a component.", nameof(type));
-        var c = (Component)Activator.CreateInstance(type)!;
-        Attach(c);
-        return c;
-    }
-
-    private void Attach(Component c)
+    /// <summary>Adds a new component of the type; which updates it takes is read from the type once.</summary>
+    public T AddComponent<[DynamicallyAccessedMembers(UpdateKindsOf.Members)] T>() where T : Component, new()
     {
         if (!Exists) throw new InvalidOperationException($"'{Name}' no longer exists; no component can be added.");
+        var c = new T();
+        c.Kinds = UpdateKindsOf.For(typeof(T));
         c.Object = this;
         _components.Add(c);
         World.Register(c);
+        return c;
     }
 
     internal void DetachComponent(Component c) => _components.Remove(c);

@@ -8,7 +8,11 @@ public sealed record WorldOptions
     /// <summary>Seed of the world's random numbers; the same seed and input give the same game.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>Folder of the preference store; null means the user's config folder.</summary>
+    /// <summary>
+    /// The player's data folder, where the preference store (and the other files of the player) live; null
+    /// keeps them in memory only, so a world made for a test or a replay never touches the player's files.
+    /// The app passes <see cref="PlayerData.DefaultFolder"/> for a player's run.
+    /// </summary>
     public string? PreferencesFolder { get; init; }
 
     /// <summary>Echo log entries to stderr.</summary>
@@ -78,6 +82,9 @@ public sealed partial class World
 
     /// <summary>The preference store, opened on first use.</summary>
     public PreferenceStore Prefs => _prefs ??= new PreferenceStore(_options.PreferencesFolder, Log);
+
+    /// <summary>The player's data folder this world keeps its files in, or null when it keeps them in memory.</summary>
+    public string? DataFolder => _options.PreferencesFolder;
 
     /// <summary>Set by <see cref="Quit"/>; the host ends the run after this frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -227,7 +234,6 @@ public sealed partial class World
 
     internal void Register(Component c)
     {
-        c.Kinds = UpdateKindsOf.For(c.GetType());
         if (_creationBatchDepth > 0) _createdQueue.Add(c);
         else Create(c);
     }

@@ -29,18 +29,6 @@ public sealed class RenderEnvironment
     public float Clouds { get; set; } = 0.5f;
 }
 
-/// <summary>How much the window draws: shadows, draw distance, anti-aliasing and the amount of effects.</summary>
-public enum GraphicsQuality
-{
-    /// <summary>No shadows, a shorter draw distance, fewer effects: for slow machines.</summary>
-    Low,
-
-    Medium,
-
-    /// <summary>Larger shadow maps, anti-aliasing, the longest draw distance and more effects.</summary>
-    High,
-}
-
 /// <summary>Lines and points the window draws over the 3D view while <see cref="Enabled"/>; cleared every frame.</summary>
 public sealed class DebugDraw
 {
@@ -176,8 +164,18 @@ public sealed class GraphicsModule : WorldModule
 
     public RenderEnvironment Environment { get; private set; } = new();
 
-    /// <summary>The chosen quality; kept across scenes (the options set it, the command line may).</summary>
-    public GraphicsQuality Quality { get; set; } = GraphicsQuality.Medium;
+    private GraphicsQuality? _chosenQuality;
+
+    /// <summary>
+    /// How much the window draws: low has no shadows, a shorter draw distance and fewer effects; high has
+    /// larger shadow maps, the longest draw distance and more effects. The player's setting, unless this run
+    /// chose one (the command line, a benchmark).
+    /// </summary>
+    public GraphicsQuality Quality
+    {
+        get => _chosenQuality ?? World.Settings.Values.Graphics.Quality;
+        set => _chosenQuality = value;
+    }
 
     /// <summary>
     /// A window draws this world. Purely visual work (track marks, dust, smoke) runs only then, so the

@@ -2,7 +2,10 @@ using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
 
-/// <summary>Connects the options screen's three sliders to the mixer's master, effects and music levels in decibels.</summary>
+/// <summary>
+/// Connects the options screen's three sliders to the mixer's master, effects and music levels in decibels;
+/// the world's mixer levels are kept in the player's settings too, so they come back at the next start.
+/// </summary>
 public sealed class Option_Manager_CS : Component
 {
     [Setting("The audio mixer (the world's when unset).")]
@@ -63,5 +66,20 @@ public sealed class Option_Manager_CS : Component
         // The bottom stop of a slider mutes its group, whatever the slider's range.
         bool atBottom = slider is not null && value == slider.MinValue;
         Mixer.SetFloat(parameter, atBottom ? Mute : value);
+        if (Mixer == World.Audio.Mixer) Keep(parameter, atBottom ? AudioSettings.Min : Math.Clamp(value, AudioSettings.Min, AudioSettings.Max));
+    }
+
+    private void Keep(string parameter, float level)
+    {
+        var audio = World.Settings.Values.Audio;
+        float kept = parameter switch { "Master_Volume" => audio.Master, "SE_Volume" => audio.Effects, _ => audio.Music };
+        if (kept == level) return;
+        switch (parameter)
+        {
+            case "Master_Volume": audio.Master = level; break;
+            case "SE_Volume": audio.Effects = level; break;
+            default: audio.Music = level; break;
+        }
+        World.Settings.Changed();
     }
 }

@@ -124,6 +124,19 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void When_the_window_library_cannot_make_a_window_the_app_says_why_and_exits_1_instead_of_crashing()
+    {
+        // A display without OpenGL: the display check passes and the window library itself fails, which
+        // used to end in a segmentation fault inside it (as a display vanishing under load did).
+        var launcher = Launcher()!;
+        if (launcher.Length == 0) return; // a real display has OpenGL: nothing to show here
+        var noGl = launcher[..^1].Append(launcher[^1] + " -extension GLX").ToArray();
+        var (code, output) = AppProcess.Run(noGl, new Dictionary<string, string>(), "--scene", DemoScene.Name, "--frames", "3", "--prefs-dir", _dir);
+        Assert.True(code == GameRun.ExitFailure, $"exit {code}:\n{output}");
+        Assert.Contains("orvane: cannot open the game window: GLX: GLX extension not found.", output);
+    }
+
     private static (int Code, string Output) RunApp(params string[] args) => RunApp(new Dictionary<string, string>(), true, args);
 
     private static (int Code, string Output) RunApp(Dictionary<string, string> environment, params string[] args) => RunApp(environment, true, args);
