@@ -140,6 +140,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Meshes sent to the GPU since the window opened, counting re-uploads of changed ones.</summary>
     public int MeshUploads => _scene.Uploads;
 
+    /// <summary>3D draw calls and triangles of the last frame drawn.</summary>
+    public (int DrawCalls, int Triangles) SceneStats => (_scene.DrawCalls, _scene.Triangles);
+
     /// <summary>Before each world step: the window's size and what the player pressed.</summary>
     public void PollInput(World world)
     {

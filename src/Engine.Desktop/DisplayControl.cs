@@ -20,14 +20,8 @@ internal sealed unsafe class DisplayControl
     private int _monitor = -1;
     private int _frames;
 
-    /// <summary>The window flags to open with: resizable, vertical sync as set, smoothed edges at high quality.</summary>
-    public static ConfigFlags OpeningFlags(GraphicsSettings g)
-    {
-        var flags = ConfigFlags.ResizableWindow;
-        if (g.VSync) flags |= ConfigFlags.VSyncHint;
-        if (g.Quality == GraphicsQuality.High) flags |= ConfigFlags.Msaa4xHint;
-        return flags;
-    }
+    /// <summary>The window flags to open with: resizable, vertical sync as set (the renderer draws each quality its own way).</summary>
+    public static ConfigFlags OpeningFlags(GraphicsSettings g) => g.VSync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow;
 
     /// <summary>Right after the window opened (at its first size, with the flags of <see cref="OpeningFlags"/>).</summary>
     public void Opened(World world)

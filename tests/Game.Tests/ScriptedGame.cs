@@ -19,6 +19,18 @@ internal sealed class ScriptedGame
 
     public ID_Control_CS Player => W.FindAll<ID_Control_CS>().First(t => t.isPlayer);
     public Rigidbody Body => Player.bodyTransform.Object.GetComponent<Rigidbody>()!;
+    public Camera_Rotate_CS Orbit => Player.GetComponentInChildren<Camera_Rotate_CS>()!;
+    public GunCamera_Control_CS Sight => Player.GetComponentInChildren<GunCamera_Control_CS>()!;
+    public Aiming_Control_CS Aim => Player.aimingControlScript!;
+    public System.Text.Json.Nodes.JsonNode Report => RunReport.Build(W)["player"]!;
+
+    /// <summary>Script lines that click the named element with the mouse, at <paramref name="at"/> seconds from now.</summary>
+    public string Click(string name, double at)
+    {
+        var c = W.FindByName(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
+        string t(double s) => s.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        return $"{t(at)} mouse at {c.X} {c.Y}\n{t(at)} mouse button Left down\n{t(at + 0.01)} mouse button Left up";
+    }
 
     /// <summary>Plays <paramref name="lines"/> (times from now) for <paramref name="seconds"/>.</summary>
     public ScriptedGame Play(string lines, float seconds)

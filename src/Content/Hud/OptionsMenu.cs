@@ -176,7 +176,7 @@ public static class OptionsMenu
             "Waits for the monitor between frames: no tearing, and no more frames than the monitor shows.");
         col.Choice("Quality", [GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High], ["Low", "Medium", "High"],
             () => G().Quality, v => G().Quality = v,
-            "How much is drawn: shadows, draw distance, smooth edges and effects. Lower runs faster.");
+            "How much is drawn: shadows, how far you see, and smoke, dust and debris. Lower runs faster.");
         col.Toggle("Show frame rate", () => G().ShowFrameRate, v => G().ShowFrameRate = v,
             "Shows the frames drawn each second in the top right corner.");
     }

@@ -64,6 +64,9 @@ public sealed class BindingTable
 
     public IReadOnlyList<string> Actions => _actions;
 
+    /// <summary>Counts the changes made to the table, so what shows the bindings knows when to read them again.</summary>
+    public int Version { get; private set; }
+
     /// <summary>What is bound to the action; nothing for an action the table does not name.</summary>
     public IReadOnlyList<InputBinding> this[string action] => _map.TryGetValue(action, out var list) ? list : Array.Empty<InputBinding>();
 
@@ -86,6 +89,7 @@ public sealed class BindingTable
         {
             if (!list.Contains(b)) list.Add(b);
         }
+        Version++;
         return this;
     }
 

@@ -39,8 +39,8 @@ public sealed class InputScript
 
     /// <summary>
     /// Reads a script file, at most <see cref="MaxFileBytes"/> of it: a longer file (or an endless one such as
-    /// a device) is refused with an <see cref="InvalidDataException"/> before more is read. Read errors are
-    /// <see cref="IOException"/>s; a malformed line is a <see cref="FormatException"/> naming it.
+    /// a device) is refused with an <see cref="IOException"/> naming the limit, before more is read, as read
+    /// errors are; a malformed line is a <see cref="FormatException"/> naming it.
     /// </summary>
     public static InputScript Load(string path, long maxBytes = MaxFileBytes)
     {
@@ -52,7 +52,7 @@ public sealed class InputScript
         {
             buffer.Write(chunk, 0, n);
             if (buffer.Length > maxBytes)
-                throw new InvalidDataException($"it is larger than {Size(maxBytes)}, the most an input script may hold.");
+                throw new IOException($"it is larger than {Size(maxBytes)}, the most an input script may hold.");
         }
         return Parse(new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
     }

@@ -126,12 +126,15 @@ public sealed partial class InputState
 
     public bool GetMouseButton(MouseButton button) => _mouse[Index(button)].Holders > 0;
 
+    // The binding lists are walked by index: no enumerator is made per query, as these run every frame.
+
     /// <summary>A key or mouse button bound to the action went down this frame.</summary>
     public bool GetActionDown(string action)
     {
-        foreach (var b in Bindings[action])
+        var bindings = Bindings[action];
+        for (int i = 0; i < bindings.Count; i++)
         {
-            if (State(b) is { } s && Down(s)) return true;
+            if (State(bindings[i]) is { } s && Down(s)) return true;
         }
         return false;
     }
@@ -139,9 +142,10 @@ public sealed partial class InputState
     /// <summary>A key or mouse button bound to the action is held.</summary>
     public bool GetAction(string action)
     {
-        foreach (var b in Bindings[action])
+        var bindings = Bindings[action];
+        for (int i = 0; i < bindings.Count; i++)
         {
-            if (State(b) is { Holders: > 0 }) return true;
+            if (State(bindings[i]) is { Holders: > 0 }) return true;
         }
         return false;
     }
@@ -150,9 +154,10 @@ public sealed partial class InputState
     public bool GetActionUp(string action)
     {
         bool up = false;
-        foreach (var b in Bindings[action])
+        var bindings = Bindings[action];
+        for (int i = 0; i < bindings.Count; i++)
         {
-            if (State(b) is not { } s) continue;
+            if (State(bindings[i]) is not { } s) continue;
             if (s.Holders > 0) return false;
             up |= s.UpFrame == _frame;
         }

@@ -22,8 +22,9 @@ public abstract class Aiming_Control_Input_00_Base_CS : Component
 /// <summary>
 /// Mouse aiming: the gun lays on where the crosshair in the middle of the orbit view meets the world. In
 /// the gun sight the mouse moves the aim itself, finely, and the view follows the gun as it catches up.
-/// A right click locks the enemy nearest the crosshair (within the lock cone) and a second one lets go; the
-/// next-target key moves the lock on to the next enemy. A gamepad's right stick aims as the mouse does.
+/// A right click locks the enemy nearest the crosshair (within the lock cone) and a second one lets go
+/// (or moves the lock to another enemy nearer the crosshair); the next-target key moves the lock on to the
+/// next enemy. A gamepad's right stick aims as the mouse does;
 /// while locked the gun follows the target, and in the sight the mouse nudges the aim off it
 /// (<see cref="Aiming_Control_CS.desktopAimingSensibility"/> of the sight's own gain).
 /// </summary>
@@ -117,18 +118,25 @@ public sealed class Aiming_Control_Input_01_Desktop_CS : Aiming_Control_Input_00
         }
     }
 
+    /// <summary>
+    /// A right click: locks the enemy nearest the crosshair within the cone, or moves the lock to another
+    /// enemy nearer the crosshair than the locked one; on the locked one itself, or on nothing, lets go.
+    /// </summary>
     private void Toggle_Lock()
     {
         var aim = aimingScript;
         aim.adjustAngle = Vector3.Zero;
-        if (aim.targetTransform is not null)
+        float cone = lockCone;
+        if (aim.targetTransform is { } locked && World.Graphics.MainCamera is { } camera)
+            cone = MathF.Min(cone, MathF.Abs(Mathx.PlanarBearing(camera.Transform.InverseTransformPoint(locked.Position))));
+        if (aim.Lock_Candidate_Near_View(thisRelationship, cone))
+        {
+            aim.Auto_Lock(2, thisRelationship);
+        }
+        else if (aim.targetTransform is not null)
         {
             aim.mode = 1;
             aim.Switch_Mode();
-        }
-        else if (aim.Lock_Candidate_Near_View(thisRelationship, lockCone))
-        {
-            aim.Auto_Lock(2, thisRelationship);
         }
     }
 
