@@ -223,7 +223,7 @@ public sealed class SettingsStore : WorldModule
     public const string FileName = "settings.json";
 
     /// <summary>A settings file is a few kilobytes; only this much of a larger one is read.</summary>
-    public const long MaxFileBytes = 256 * 1024;
+    public const long MaxFileBytes = 256_000;
 
     /// <summary>Seconds of real time a change waits before it is written, so a dragged slider writes once.</summary>
     public const double SaveDelay = 0.5;
