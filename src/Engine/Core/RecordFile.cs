@@ -278,7 +278,18 @@ public sealed class RecordSchema<T> where T : class
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        return OneLineLists(buffer.ToArray());
+    }
+
+    /// <summary>Lists of plain values (a binding's keys) on one line, as a person would write them.</summary>
+    private static byte[] OneLineLists(byte[] json)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(json);
+        const string item = @"(?:""(?:[^""\\\n]|\\.)*""|-?[0-9][0-9.eE+-]*|true|false|null)";
+        // Strings hold no raw line breaks, so the breaks between a list's items are the writer's own.
+        var list = new System.Text.RegularExpressions.Regex(@"\[\s*(" + item + @"(?:,\s*" + item + @")*)\s*\]");
+        var squeezed = list.Replace(text, m => "[" + System.Text.RegularExpressions.Regex.Replace(m.Groups[1].Value, @",\s*\n\s*", ", ") + "]");
+        return System.Text.Encoding.UTF8.GetBytes(squeezed);
     }
 
     // ---- helpers ----
