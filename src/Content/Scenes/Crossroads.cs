@@ -103,8 +103,8 @@ public static class Crossroads
         yard.Transform.Position = d + new Vector3(0f, 0.03f, 0f);
         yard.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(Layout.DepotSize.X, 0.04f, Layout.DepotSize.Z));
         yard.AddComponent<MeshRenderer>().SharedMaterial = new Material("Depot_Yard", Palette.Dirt);
-        LevelKit.Building(world, "Depot_Shed_West", d + new Vector3(-19f, 0f, -2f), 0f, new Vector3(9f, 5f, 14f));
-        LevelKit.Building(world, "Depot_Shed_East", d + new Vector3(19f, 0f, -2f), 0f, new Vector3(9f, 5f, 14f));
+        LevelKit.Building(world, "Depot_Shed_West", d + new Vector3(-19f, 0f, -2f), 0f, new Vector3(9f, 5f, 14f), BuildingStyle.Shed);
+        LevelKit.Building(world, "Depot_Shed_East", d + new Vector3(19f, 0f, -2f), 0f, new Vector3(9f, 5f, 14f), BuildingStyle.Shed);
         for (int i = 0; i < 8; i++) Breakables.Fence(world, d + new Vector3(-10.7f + i * 3.05f, 0f, -11f), 0f);
         for (int i = 0; i < 4; i++) Breakables.Crate(world, d + new Vector3(-9f + (i % 2) * 2.2f, 0f, -6f), i * 7f, i / 2);
         for (int i = 0; i < 4; i++) Breakables.Crate(world, d + new Vector3(7f + (i % 2) * 2.2f, 0f, -6f), -i * 9f, i / 2);
@@ -123,11 +123,11 @@ public static class Crossroads
     /// <summary>A village on the road, the crossroads' walls, a ridge on the west flank and a copse of saplings.</summary>
     private static void Cover(World world)
     {
-        LevelKit.Building(world, "Inn", new Vector3(16f, 0f, 58f), -6f, new Vector3(12f, 5f, 9f));
-        LevelKit.Building(world, "Farm", new Vector3(-40f, 0f, 64f), 14f, new Vector3(10f, 4.5f, 8f));
-        LevelKit.Building(world, "Chapel", new Vector3(-34f, 0f, 24f), 0f, new Vector3(8f, 7f, 13f));
+        LevelKit.Building(world, "Inn", new Vector3(16f, 0f, 58f), -6f, new Vector3(12f, 5f, 9f), BuildingStyle.Farmhouse);
+        LevelKit.Building(world, "Farm", new Vector3(-40f, 0f, 64f), 14f, new Vector3(10f, 4.5f, 8f), BuildingStyle.Farmhouse);
+        LevelKit.Building(world, "Chapel", new Vector3(-34f, 0f, 24f), 0f, new Vector3(8f, 7f, 13f), BuildingStyle.Chapel);
         LevelKit.Building(world, "Mill", new Vector3(34f, 0f, 20f), 20f, new Vector3(9f, 5f, 9f));
-        LevelKit.Building(world, "Barn", new Vector3(24f, 0f, -14f), 90f, new Vector3(14f, 6f, 9f));
+        LevelKit.Building(world, "Barn", new Vector3(24f, 0f, -14f), 90f, new Vector3(14f, 6f, 9f), BuildingStyle.Barn);
 
         LevelKit.Wall(world, "Wall_Crossroads_W", new Vector3(-20f, 0f, -10f), 0f, new Vector3(14f, 2.4f, 0.8f));
         LevelKit.Wall(world, "Wall_Crossroads_E", new Vector3(18f, 0f, -28f), 0f, new Vector3(12f, 2.4f, 0.8f));

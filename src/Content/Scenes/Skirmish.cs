@@ -79,10 +79,10 @@ public static class Skirmish
     private static void Cover(World world)
     {
         LevelKit.Building(world, "House_NW", new Vector3(-24f, 0f, 12f), 8f, new Vector3(11f, 4.5f, 8f));
-        LevelKit.Building(world, "House_NE", new Vector3(20f, 0f, 26f), -5f, new Vector3(9f, 4f, 9f));
+        LevelKit.Building(world, "House_NE", new Vector3(20f, 0f, 26f), -5f, new Vector3(9f, 4f, 9f), BuildingStyle.Farmhouse);
         LevelKit.Building(world, "House_SE", new Vector3(26f, 0f, -10f), 12f, new Vector3(12f, 5f, 8f));
         LevelKit.Building(world, "House_SW", new Vector3(-16f, 0f, -26f), -10f, new Vector3(9f, 4f, 10f));
-        LevelKit.Building(world, "Barn", new Vector3(-2f, 0f, 2f), 90f, new Vector3(16f, 6f, 9f));
+        LevelKit.Building(world, "Barn", new Vector3(-2f, 0f, 2f), 90f, new Vector3(16f, 6f, 9f), BuildingStyle.Barn);
 
         LevelKit.Wall(world, "Wall_South", new Vector3(-4f, 0f, -44f), 0f, new Vector3(18f, 2.6f, 0.8f));
         LevelKit.Wall(world, "Wall_North", new Vector3(6f, 0f, 44f), 0f, new Vector3(18f, 2.6f, 0.8f));
