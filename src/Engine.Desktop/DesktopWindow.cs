@@ -21,6 +21,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly HudRenderer _hud;
     private readonly DesktopInput _input;
     private readonly DesktopAudio _audio;
+    private readonly DisplayControl _display = new();
+    private bool _displayOpened;
     private bool _open;
     private bool _cursorLocked;
     private int _steadyPolls;
@@ -36,16 +38,17 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Opens a resizable 1280×720 window with vsync; throws <see cref="DesktopUnavailableException"/> when
+    /// Opens a resizable window of the given size, with vertical sync and smoothing as the graphics settings say; throws <see cref="DesktopUnavailableException"/> when
     /// none can be had. The window library goes on after a failure of its own and crashes the process, so
     /// a failure it reports while opening calls <paramref name="cannotOpen"/> with what it said, which must
     /// end the process (the default prints it and exits with code 1).
     /// </summary>
-    public static unsafe DesktopWindow Open(LogSink log, int width = 1280, int height = 720, Action<string>? cannotOpen = null)
+    public static unsafe DesktopWindow Open(LogSink log, int width = 1280, int height = 720, Action<string>? cannotOpen = null,
+        GraphicsSettings? graphics = null)
     {
         if (OperatingSystem.IsLinux()) CheckDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(DisplayControl.OpeningFlags(graphics ?? new GraphicsSettings()));
         _cannotOpen = cannotOpen ?? DefaultCannotOpen;
         Raylib.SetTraceLogCallback(&WhileOpening);
         try
@@ -143,6 +146,12 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Before each world step: the window's size and what the player pressed.</summary>
     public void PollInput(World world)
     {
+        if (!_displayOpened)
+        {
+            _displayOpened = true;
+            _display.Opened(world);
+        }
+        else _display.Update(world);
         int w = Math.Max(1, Width), h = Math.Max(1, Height);
         if (world.Screen.Width != w || world.Screen.Height != h) world.Screen.Resize(w, h);
         if (world.Input.CursorLocked != _cursorLocked)
@@ -163,6 +172,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(world);
         _hud.Draw(world);
+        DisplayControl.Draw_Frame_Rate(world, _hud);
         if (screenshotPath is not null) Save(screenshotPath);
         Raylib.EndDrawing();
         _audio.Sync(world);

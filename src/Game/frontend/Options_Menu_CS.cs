@@ -50,6 +50,18 @@ public sealed class Options_Menu_CS : Component
 
     public readonly List<Tab> tabs = new();
 
+    /// <summary>What the help line says instead of the usual help for a while: a key awaited, a swap made.</summary>
+    public string? notice;
+
+    private double noticeUntil;
+
+    /// <summary>Shows <paramref name="text"/> on the help line for <paramref name="seconds"/> of real time (until changed, for +∞).</summary>
+    public void Notice(string? text, float seconds = 4f)
+    {
+        notice = text;
+        noticeUntil = World.Time.UnscaledTimeAsDouble + seconds;
+    }
+
     /// <summary>The open tab.</summary>
     public int currentTab;
 
@@ -86,7 +98,8 @@ public sealed class Options_Menu_CS : Component
         Refresh();
         var pointed = Pointed();
         Light(pointed);
-        if (helpText is not null) helpText.Content = Help_Of(pointed);
+        if (notice is not null && World.Time.UnscaledTimeAsDouble >= noticeUntil) notice = null;
+        if (helpText is not null) helpText.Content = notice ?? Help_Of(pointed);
     }
 
     private void Refresh()

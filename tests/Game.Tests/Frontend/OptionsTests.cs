@@ -114,4 +114,81 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(("Off", "0.15"), (Shown(w, "Invert_mouse_Y_Row"), Shown(w, "Mouse_sensitivity_Row")));
         Assert.True(w.Settings.Values.Graphics.ShowFrameRate);
     }
+
+    private static void Press(ScriptedGame g, string key) => g.Play($"0 key {key} down\n0.03 key {key} up", 0.15f);
+
+    private static void Choose(ScriptedGame g, string name)
+    {
+        g.W.Ui.CurrentSelection = g.W.FindByName(name);
+        Press(g, "Return");
+    }
+
+    [Fact]
+    public void A_key_rebound_in_the_battles_options_works_at_once_and_after_a_restart_and_a_clash_is_swapped()
+    {
+        var g = new ScriptedGame(dataFolder: _dir).Run(1f);
+        Press(g, "P");
+        Choose(g, "Options");
+        var menu = g.W.FindFirst<Options_Menu_CS>()!;
+
+        // Fire's other key: E.
+        Choose(g, "Fire_Binding_1");
+        Assert.True(g.W.Ui.Listening);
+        Assert.Contains("Press a key", menu.helpText!.Content);
+        Press(g, "E");
+        Assert.False(g.W.Ui.Listening);
+        Assert.Equal("MouseLeft E PadRightTrigger", string.Join(" ", g.W.Input.Bindings["Fire"]));
+        Assert.Equal("E", g.W.FindByName("Fire_Binding_1")!.GetComponentInChildren<Text>()!.Content);
+
+        // Next target's key becomes E: Fire takes its Q in exchange, and the help line says so.
+        Choose(g, "Next_Target_Binding_0");
+        Press(g, "E");
+        Assert.Equal(("E PadLeftBumper", "MouseLeft Q PadRightTrigger"),
+            (string.Join(" ", g.W.Input.Bindings["Next_Target"]), string.Join(" ", g.W.Input.Bindings["Fire"])));
+        Assert.Contains("Fire's, which has Q now", menu.helpText.Content);
+
+        // Escape while waiting keeps things as they were, and the options stay open.
+        Choose(g, "Pause_Binding_0");
+        Press(g, "Escape");
+        Assert.Equal("Escape P PadStart", string.Join(" ", g.W.Input.Bindings["Pause"]));
+        Assert.True(menu.Object.ActiveInHierarchy);
+
+        // Back to the battle: Q fires at once.
+        Press(g, "Escape");
+        Press(g, "P");
+        Assert.False(g.W.FindFirst<Game_Controller_CS>()!.isPaused);
+        var fire = g.Player.Object.GetComponentInChildren<Fire_Control_CS>()!;
+        Press(g, "Q");
+        Assert.False(fire.isLoaded);
+        g.Run(1f);
+
+        // And after a restart.
+        var again = new ScriptedGame(dataFolder: _dir).Run(1f);
+        Assert.Equal("MouseLeft Q PadRightTrigger", string.Join(" ", again.W.Input.Bindings["Fire"]));
+        Assert.Equal("E PadLeftBumper", string.Join(" ", again.W.Input.Bindings["Next_Target"]));
+        var fireAgain = again.Player.Object.GetComponentInChildren<Fire_Control_CS>()!;
+        Press(again, "Q");
+        Assert.False(fireAgain.isLoaded);
+        Assert.Empty(again.W.Log.Warnings);
+    }
+
+    /// <summary>Bindings a hand or a fault put in the file: each bad action keeps its default, with one line naming it.</summary>
+    [Theory]
+    [InlineData("\"Fire\": [\"MouseLeft\", \"E\"], \"Fly\": [\"F\"]", "Fire=MouseLeft E", "bindings.Fly")]
+    [InlineData("\"Fire\": [\"Mouse9\"]", "Fire=MouseLeft PadRightTrigger", "bindings.Fire")]
+    [InlineData("\"Fire\": []", "Fire=MouseLeft PadRightTrigger", "bindings.Fire")]
+    [InlineData("\"Fire\": \"E\"", "Fire=MouseLeft PadRightTrigger", "bindings.Fire")]
+    [InlineData("\"Lock\": [\"W\"]", "Lock=MouseRight PadRightBumper", "bindings.Lock")]
+    [InlineData("\"Quit\": [\"Escape\"]", "Quit=", "bindings.Quit")]
+    public void Bindings_from_the_file_are_read_action_by_action(string entries, string expect, string named)
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), "{ \"version\": 1, \"bindings\": { " + entries + " } }");
+        var w = new World(new WorldOptions { EchoLog = false, PreferencesFolder = _dir });
+        GameContent.Install(w);
+        var (action, bound) = (expect.Split('=')[0], expect.Split('=')[1]);
+        Assert.Equal(bound, string.Join(" ", w.Input.Bindings[action]));
+        var warning = Assert.Single(w.Log.Warnings);
+        Assert.Contains(named, warning);
+        Assert.Equal("W UpArrow", string.Join(" ", w.Input.Bindings["Forward"])); // the rest as they come
+    }
 }
