@@ -17,7 +17,8 @@ public sealed class DesktopHost(TextWriter errors) : IGameHost
         DesktopWindow window;
         try
         {
-            window = DesktopWindow.Open(world.Log, cannotOpen: why =>
+            var graphics = world.Settings.Values.Graphics;
+            window = DesktopWindow.Open(world.Log, graphics.Width, graphics.Height, graphics: graphics, cannotOpen: why =>
             {
                 errors.WriteLine($"orvane: cannot open the game window: {why}");
                 errors.Flush();

@@ -6,7 +6,7 @@ namespace Quillon.Orvane.Content;
 /// <summary>Everything the game ships: its scenes in catalogue order, and what it adds to run reports.</summary>
 public static class GameContent
 {
-    /// <summary>Fills a fresh world's scene catalogue; the first scene is where a new game starts.</summary>
+    /// <summary>Fills a fresh world's scene catalogue (the first scene is where a new game starts) and reads the player's settings.</summary>
     public static void Install(World world)
     {
         world.Scenes.Add(MainMenu.Name, MainMenu.Build);
@@ -19,8 +19,13 @@ public static class GameContent
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);
         world.ReportSections.Add(Report_Tanks);
         world.ReportSections.Add(Report_Score);
+        world.ReportSections.Add(Player_Report.Write); // what the player commands and sees…
+        world.ReportSections.Add(Report_Player);       // …and the battle's figures beside it
         world.Ui.ClickSound = SoundBank.Click;
-        world.Settings.ApplyAudio(); // the player's settings are read now, and the mixer starts at their levels
+        // The player's settings are read now: the mixer starts at their levels, the input reads their bindings.
+        GameSettings.DefaultBindings = Key_Bindings_CS.Desktop_Bindings;
+        world.Settings.ApplyAudio();
+        world.Input.Bindings = world.Settings.Values.Bindings;
     }
 
     /// <summary>The mission's score, when the scene keeps one: each side's losses and whether it is decided.</summary>
@@ -36,6 +41,18 @@ public static class GameContent
             ["finished"] = score.isFinished,
             ["result"] = !score.isFinished ? null : score.friendKilledCount >= score.requiredKillCount ? "defeat" : "victory",
         };
+    }
+
+    /// <summary>The player's battle figures over all the player's tanks, in the report's "player" object.</summary>
+    private static void Report_Player(World world, JsonObject report)
+    {
+        var figures = world.FindFirst<Battle_Record_CS>()?.Player_Figures();
+        if (figures is null) return;
+        if (report["player"] is not JsonObject player) report["player"] = player = new JsonObject();
+        player["shotsFired"] = figures.shotsFired;
+        player["shellsHit"] = figures.shellsHit;
+        player["damageDealt"] = Round(figures.damageDealt);
+        player["damageTaken"] = Round(figures.damageTaken);
     }
 
     /// <summary>Every tank of the scene: who it is, where it is, how fast it goes and how it fares.</summary>

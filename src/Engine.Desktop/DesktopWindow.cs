@@ -19,10 +19,13 @@ public sealed class DesktopWindow : IDisposable
 
     private readonly SceneRenderer _scene;
     private readonly HudRenderer _hud;
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly DesktopAudio _audio;
+    private readonly DisplayControl _display = new();
+    private bool _displayOpened;
     private bool _open;
     private bool _cursorLocked;
+    private int _steadyPolls;
     private int _frames;
 
     private DesktopWindow(LogSink log)
@@ -30,20 +33,22 @@ public sealed class DesktopWindow : IDisposable
         _scene = new SceneRenderer();
         _hud = new HudRenderer(log);
         _audio = new DesktopAudio(log);
+        _input = new DesktopInput(log);
         _open = true;
     }
 
     /// <summary>
-    /// Opens a resizable 1280×720 window with vsync; throws <see cref="DesktopUnavailableException"/> when
+    /// Opens a resizable window of the given size, with vertical sync and smoothing as the graphics settings say; throws <see cref="DesktopUnavailableException"/> when
     /// none can be had. The window library goes on after a failure of its own and crashes the process, so
     /// a failure it reports while opening calls <paramref name="cannotOpen"/> with what it said, which must
     /// end the process (the default prints it and exits with code 1).
     /// </summary>
-    public static unsafe DesktopWindow Open(LogSink log, int width = 1280, int height = 720, Action<string>? cannotOpen = null)
+    public static unsafe DesktopWindow Open(LogSink log, int width = 1280, int height = 720, Action<string>? cannotOpen = null,
+        GraphicsSettings? graphics = null)
     {
         if (OperatingSystem.IsLinux()) CheckDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(DisplayControl.OpeningFlags(graphics ?? new GraphicsSettings()));
         _cannotOpen = cannotOpen ?? DefaultCannotOpen;
         Raylib.SetTraceLogCallback(&WhileOpening);
         try
@@ -56,7 +61,7 @@ public sealed class DesktopWindow : IDisposable
         }
         if (!Raylib.IsWindowReady())
             throw new DesktopUnavailableException("the window could not be opened (no usable display or OpenGL 3.3).");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's quit key, not the window's
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back), never the window
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Set();
         return new DesktopWindow(log);
@@ -135,18 +140,30 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Meshes sent to the GPU since the window opened, counting re-uploads of changed ones.</summary>
     public int MeshUploads => _scene.Uploads;
 
+    /// <summary>3D draw calls and triangles of the last frame drawn.</summary>
+    public (int DrawCalls, int Triangles) SceneStats => (_scene.DrawCalls, _scene.Triangles);
+
     /// <summary>Before each world step: the window's size and what the player pressed.</summary>
     public void PollInput(World world)
     {
+        if (!_displayOpened)
+        {
+            _displayOpened = true;
+            _display.Opened(world);
+        }
+        else _display.Update(world);
         int w = Math.Max(1, Width), h = Math.Max(1, Height);
         if (world.Screen.Width != w || world.Screen.Height != h) world.Screen.Resize(w, h);
-        _input.Poll(world.Input, h);
         if (world.Input.CursorLocked != _cursorLocked)
         {
+            // The battle takes the mouse (hidden, held in the window, its motion the view) or gives it back.
             _cursorLocked = world.Input.CursorLocked;
             if (_cursorLocked) Raylib.DisableCursor();
             else Raylib.EnableCursor();
+            _steadyPolls = 0;
         }
+        // The library moves the pointer itself as it takes or frees it: that is no motion of the player's.
+        _input.Poll(world.Input, h, steadyPointer: _steadyPolls++ >= 2);
     }
 
     /// <summary>After each world step: draws the frame, plays the sound, and saves the picture when asked (PNG).</summary>
@@ -155,6 +172,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(world);
         _hud.Draw(world);
+        DisplayControl.Draw_Frame_Rate(world, _hud);
         if (screenshotPath is not null) Save(screenshotPath);
         Raylib.EndDrawing();
         _audio.Sync(world);

@@ -58,7 +58,7 @@ internal sealed unsafe class HudRenderer : IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2022, 0x2026, 0x2013, 0x2014, 0x00D7]);
+        list.AddRange([0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2022, 0x2026, 0x2013, 0x2014, 0x00D7, 0x2212, 0x25B8, 0x25C2, 0x25B4, 0x25BE]);
         return list.ToArray();
     }
 
@@ -241,6 +241,16 @@ internal sealed unsafe class HudRenderer : IDisposable
             }
             Draw(at, Rl.ToRl(text.Color));
         }
+    }
+
+    /// <summary>A line in the HUD's font whose top right corner is at <paramref name="topRight"/> (pixels from the top left), over a soft shadow.</summary>
+    public void Draw_Corner_Text(string content, Vector2 topRight, float size)
+    {
+        float spacing = size / 24f;
+        var measured = Raylib.MeasureTextEx(_font, content, size, spacing);
+        var at = new Vector2(MathF.Round(topRight.X - measured.X), MathF.Round(topRight.Y));
+        Raylib.DrawTextEx(_font, content, at + new Vector2(1, 1), size, spacing, new RColor(0, 0, 0, 160));
+        Raylib.DrawTextEx(_font, content, at, size, spacing, new RColor(255, 250, 230, 235));
     }
 
     public void ReleaseUnused() => _textures.ReleaseUnused();

@@ -11,8 +11,11 @@ public static class BattleHud
 {
     public sealed record Parts(SceneObject PauseCanvas, Template DamageText, Template Marker);
 
-    /// <summary>The HUD, with the controls <paramref name="hint"/> and, when the level has one, its <paramref name="objective"/> shown as it opens.</summary>
-    public static Parts Build(World world, string hint, string? objective = null)
+    /// <summary>
+    /// The HUD, with the controls of the device in use (and the level's own <paramref name="levelHint"/>, such
+    /// as a debug key) and, when the level has one, its <paramref name="objective"/> shown as it opens.
+    /// </summary>
+    public static Parts Build(World world, string? levelHint, string? objective = null)
     {
         UiBuilder.Canvas(world, "Canvas_Images", sortOrder: 1);
         UiBuilder.Canvas(world, "Canvas_Texts", sortOrder: 2);
@@ -36,13 +39,20 @@ public static class BattleHud
         marker.RingThickness = 0.16f;
         marker.Enabled = false;
         marker.Object.AddComponent<AimMarker_Control_CS>();
+        DesktopHud.Aiming_Marks(hud);
 
-        // The reload ring fills round the aim button while the gun reloads.
+        // What the player's shells did, at the crosshair; and where a shell that struck the player came from.
+        FeedbackHud.Hit_Marks(hud).crosshair = marker.GetComponent<UiRect>();
+        FeedbackHud.Direction_Arcs(hud);
+
+        // The reload ring fills round the aim button while the gun reloads (round the crosshair while the pads are hidden).
         var ringBack = UiBuilder.Image(hud, "Reloading", new Vector2(1, 0), new Vector2(-150, 140), new Vector2(222, 222),
             new Color(0f, 0f, 0f, 0.25f), ImageShape.Ring, pivot: new Vector2(0.5f, 0.5f));
         ringBack.RingThickness = 0.1f;
-        var ring = UiBuilder.Image(ringBack.Transform, "Reloading_Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(222, 222),
-            new Color(1f, 0.78f, 0.25f, 0.95f), ImageShape.Ring);
+        DesktopHud.Reload_Ring_Placing(ringBack.GetComponent<UiRect>()!, new Vector2(1, 0), new Vector2(-150, 140), new Vector2(222, 222));
+        var ring = UiBuilder.Fill(ringBack.Transform, "Reloading_Fill").Object.AddComponent<Image>();
+        ring.Color = new Color(1f, 0.78f, 0.25f, 0.95f);
+        ring.Shape = ImageShape.Ring;
         ring.RingThickness = 0.1f;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;
@@ -52,8 +62,9 @@ public static class BattleHud
         ring.Enabled = false;
 
         // The controls, under the row the position markers ride on, until the player has had time to read them.
-        var hintText = UiBuilder.Text(hud, "Hint", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(1000, 30), hint, 20,
+        var hintText = UiBuilder.Text(hud, "Hint", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(1240, 30), "", 20,
             new Color(1f, 1f, 1f, 0.85f));
+        DesktopHud.Controls_Line(hintText, levelHint);
         hintText.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
         hintText.Object.AddComponent<Hint_Text_CS>();
         if (objective is not null)
@@ -70,44 +81,52 @@ public static class BattleHud
         cover.Color = new Color(0.02f, 0.02f, 0.03f, 1f);
         new SceneObject("Fader", world).AddComponent<Fade_Control_CS>().fadeImage = cover;
 
-        return new Parts(Pause_Menu(world, hint), Durability_Text(), Position_Marker());
+        return new Parts(Pause_Menu(world, levelHint), Durability_Text(), Position_Marker());
     }
 
     /// <summary>
     /// The pause menu: the game stands still until Resume (or the pause button) is pressed. Restart and
-    /// Main Menu fade the battle out; Options holds the volume sliders; the help beside the buttons
-    /// follows the pointer.
+    /// Main Menu fade the battle out; Options opens the options screen in place of the menu until its Back;
+    /// the help beside the buttons follows the pointer.
     /// </summary>
-    private static SceneObject Pause_Menu(World world, string hint)
+    private static SceneObject Pause_Menu(World world, string? levelHint)
     {
         var canvas = UiBuilder.Canvas(world, "Canvas_Pause", sortOrder: 20);
         var root = canvas.Transform;
         var dim = UiBuilder.Fill(root, "Dim").Object.AddComponent<Image>();
         dim.Color = new Color(0.05f, 0.06f, 0.08f, 0.55f);
-        var title = UiBuilder.Text(root, "Paused", new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(500, 90), "Paused", 64, MenuKit.Ink);
+        var main = UiBuilder.Fill(root, "Pause_Main").Transform;
+        var title = UiBuilder.Text(main, "Paused", new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(500, 90), "Paused", 64, MenuKit.Ink);
         title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(3, -3);
 
-        var buttons = MenuKit.Panel_At(root, "Pause_Buttons", new Vector2(0.5f, 0.5f), new Vector2(340, 390), new Vector2(-230, -10)).Transform;
+        var menu = canvas.Object.AddComponent<PauseMenuOptions>();
+        var buttons = MenuKit.Panel_At(main, "Pause_Buttons", new Vector2(0.5f, 0.5f), new Vector2(340, 390), new Vector2(-230, -10)).Transform;
         var resume = MenuKit.Menu_Button(buttons, "Resume", 126, () => world.FindFirst<Game_Controller_CS>()?.Pause());
         MenuKit.Scene_Button(MenuKit.Menu_Button(buttons, "Restart", 42, null), "", restart: true);
-        MenuKit.Menu_Button(buttons, "Options", -42, null);
+        var optionsButton = MenuKit.Menu_Button(buttons, "Options", -42, null);
         MenuKit.Scene_Button(MenuKit.Menu_Button(buttons, "Main Menu", -126, null), "MainMenu", restart: false);
 
-        var help = MenuKit.Panel_At(root, "Pause_Help", new Vector2(0.5f, 0.5f), new Vector2(560, 390), new Vector2(250, -10)).Transform;
-        var menu = canvas.Object.AddComponent<PauseMenuOptions>();
+        var help = MenuKit.Panel_At(main, "Pause_Help", new Vector2(0.5f, 0.5f), new Vector2(560, 390), new Vector2(250, -10)).Transform;
         menu.SelectedItemText = UiBuilder.Text(help, "Selected_Item", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(500, 50), "", 36, MenuKit.Ink);
         menu.SelectedItemInfoText = UiBuilder.Text(help, "Selected_Item_Info", new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(500, 34), "", 22,
             MenuKit.Ink.WithAlpha(0.8f));
-        var options = UiBuilder.Rect(help, "Options_Container", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(560, 240)).Transform;
-        MenuKit.Volume_Options(world, options, 60);
+        var controls = UiBuilder.Text(main, "Controls", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1240, 30), "", 20,
+            new Color(1f, 1f, 1f, 0.8f));
+        DesktopHud.Controls_Line(controls, levelHint);
+        controls.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
+
+        // The options stay open from their button's click until their Back (or Escape).
+        var options = OptionsMenu.Build(world, root, () =>
+        {
+            menu.Close_Options();
+            world.Ui.CurrentSelection = optionsButton.Object;
+        });
         menu.OptionsContainer = options.Object;
+        menu.MenuContainer = main.Object;
+        optionsButton.OnClick = menu.Open_Options;
         var follow = canvas.Object.AddComponent<Hover_Help_CS>();
         follow.menu = menu;
         follow.firstButton = resume;
-
-        var controls = UiBuilder.Text(root, "Controls", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1100, 30), hint, 20,
-            new Color(1f, 1f, 1f, 0.8f));
-        controls.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
         return canvas.Object;
     }
 

@@ -9,19 +9,22 @@ namespace Quillon.Orvane.Content;
 /// </summary>
 public static class ScoreHud
 {
-    public sealed record Parts(KillCounter_CS KillCounter, Text Message, Tank_List_CS TankList, SceneObject Background, SceneObject NextButton);
+    public sealed record Parts(KillCounter_CS KillCounter, Text Message, Tank_List_CS TankList, SceneObject Background, SceneObject NextButton,
+        Mission_Result_CS Result);
 
     private const float RowHeight = 30f;
 
-    public static Parts Build(World world)
+    /// <summary>The score HUD; <paramref name="nextLevel"/> is the scene the end screen offers next, none after the last level.</summary>
+    public static Parts Build(World world, string? nextLevel)
     {
         var hud = UiBuilder.Canvas(world, "Canvas_Score", sortOrder: 6).Transform;
         var counter = Kill_Counter(hud);
+        Kill_Feed(hud);
         var message = Message(UiBuilder.Canvas(world, "Canvas_Message", sortOrder: 14).Transform);
         Respawn_Ring(hud);
-        var (background, next) = Mission_End(world);
+        var (background, next, result) = Mission_End(world, nextLevel);
         var list = Tank_List(world);
-        return new Parts(counter, message, list, background, next);
+        return new Parts(counter, message, list, background, next, result);
     }
 
     /// <summary>Each side's score (the other side's losses) as a figure and a bar growing out from the goal in the middle.</summary>
@@ -85,24 +88,121 @@ public static class ScoreHud
     }
 
     /// <summary>
-    /// A dim backdrop under the final tank list, and the buttons to play again or go back to the menu; both
-    /// over the touch controls, which have nothing left to do.
+    /// The end of the mission: a dim backdrop over the battle, "Victory" or "Defeat" above the final tank list,
+    /// the battle's figures below it and the buttons to play again, go on to the next level (where there is
+    /// one) or go back to the menu; all over the touch controls, which go as the mission ends.
     /// </summary>
-    private static (SceneObject Background, SceneObject Next) Mission_End(World world)
+    private static (SceneObject Background, SceneObject Next, Mission_Result_CS Result) Mission_End(World world, string? nextLevel)
     {
         var backCanvas = UiBuilder.Canvas(world, "Canvas_Result_Back", sortOrder: 11).Transform;
         var background = UiBuilder.Fill(backCanvas, "Background").Object;
-        background.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.05f, 0.6f);
+        background.AddComponent<Image>().Color = new Color(0.03f, 0.04f, 0.05f, 0.68f);
         background.SetActive(false);
 
-        var frontCanvas = UiBuilder.Canvas(world, "Canvas_Result", sortOrder: 13).Transform;
-        var next = UiBuilder.Rect(frontCanvas, "Next_Buttons", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(600, 70)).Object;
+        var frontCanvas = UiBuilder.Canvas(world, "Canvas_Result", sortOrder: 13);
+        var front = frontCanvas.Transform;
+        var result = frontCanvas.Object.AddComponent<Mission_Result_CS>();
+        result.victoryColor = Palette.FriendlyMark;
+        result.defeatColor = Palette.EnemyMark;
+        result.hideAtEnd = ["Touch_Controls", "Canvas_HUD", "Canvas_Images", "Canvas_Texts"];
+
+        var screen = UiBuilder.Rect(front, "Result_Screen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720)).Object;
+        result.screen = screen;
+        var title = UiBuilder.Text(screen.Transform, "Result", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(700, 84), "", 72, MenuKit.Ink);
+        title.Object.AddComponent<Outline>().EffectColor = new Color(0.02f, 0.02f, 0.03f, 0.8f);
+        title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(3, -3);
+        result.resultText = title;
+
+        // The battle on the left, the player on the right.
+        const float panelY = 232f, rowH = 29f;
+        var battle = Figures_Panel(screen.Transform, "Battle_Figures", -200f, panelY, "Battle");
+        result.timeText = Cell(battle, "Time", 120f, 56f, 120f, TextAlignment.MiddleRight, MenuKit.Ink);
+        Cell(battle, "Friendly_Heading", 50f, 56f - rowH, 110f, TextAlignment.MiddleCenter, Palette.FriendlyMark).Content = "Friendly";
+        Cell(battle, "Enemy_Heading", 140f, 56f - rowH, 110f, TextAlignment.MiddleCenter, Palette.EnemyMark).Content = "Enemy";
+        Text[] Side_Row(string label, int row)
+        {
+            float y = 56f - rowH * (row + 2);
+            Label(battle, label, y);
+            return [Cell(battle, label + "_Friendly", 50f, y, 110f, TextAlignment.MiddleCenter, MenuKit.Ink),
+                Cell(battle, label + "_Enemy", 140f, y, 110f, TextAlignment.MiddleCenter, MenuKit.Ink)];
+        }
+        var scoreRow = Side_Row("Score", 0);
+        var killsRow = Side_Row("Kills", 1);
+        var lossesRow = Side_Row("Losses", 2);
+        (result.friendScoreText, result.enemyScoreText) = (scoreRow[0], scoreRow[1]);
+        (result.friendKillsText, result.enemyKillsText) = (killsRow[0], killsRow[1]);
+        (result.friendLossesText, result.enemyLossesText) = (lossesRow[0], lossesRow[1]);
+
+        var you = Figures_Panel(screen.Transform, "Player_Figures", 200f, panelY, "You");
+        Text Player_Row(string label, int row)
+        {
+            float y = 56f - rowH * (row + 1);
+            Label(you, label, y);
+            return Cell(you, label + "_Value", 95f, y, 160f, TextAlignment.MiddleRight, MenuKit.Ink);
+        }
+        result.shotsText = Player_Row("Shots fired", 0);
+        result.hitsText = Player_Row("Shells hit", 1);
+        result.dealtText = Player_Row("Damage dealt", 2);
+        result.takenText = Player_Row("Damage taken", 3);
+        screen.SetActive(false);
+
+        var next = UiBuilder.Rect(front, "Next_Buttons", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 70)).Object;
         Button Pair(string label, float x) =>
-            UiBuilder.Button(next.Transform, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(260, 64), label, null, fontSize: 28);
-        MenuKit.Scene_Button(Pair("Play Again", -150f), "", restart: true);
-        MenuKit.Scene_Button(Pair("Main Menu", 150f), "MainMenu", restart: false);
+            UiBuilder.Button(next.Transform, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(240, 64), label, null, fontSize: 28);
+        float spread = nextLevel is null ? 140f : 260f;
+        result.againButton = MenuKit.Scene_Button(Pair("Play Again", -spread), "", restart: true);
+        if (nextLevel is not null) result.nextButton = MenuKit.Scene_Button(Pair("Next Level", 0f), nextLevel, restart: false);
+        MenuKit.Scene_Button(Pair("Main Menu", spread), "MainMenu", restart: false);
+        next.AddComponent<MainMenu_KeyboardController>(); // a click beside the buttons leaves the keyboard where it was
         next.SetActive(false);
-        return (background, next);
+        result.buttons = next;
+        return (background, next, result);
+    }
+
+    private static Transform Figures_Panel(Transform screen, string name, float x, float y, string title)
+    {
+        var panel = UiBuilder.Image(screen, name, new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(380, 150),
+            new Color(0.05f, 0.06f, 0.08f, 0.82f), ImageShape.RoundedRectangle, pivot: new Vector2(0.5f, 0.5f));
+        panel.Roundness = 0.12f;
+        Label(panel.Transform, title, 56f, 26, MenuKit.Ink);
+        return panel.Transform;
+    }
+
+    private static void Label(Transform panel, string label, float y, int size = 20, Color? color = null) =>
+        UiBuilder.Text(panel, label + "_Label", new Vector2(0.5f, 0.5f), new Vector2(-80f, y), new Vector2(190, 28), label, size,
+            color ?? MenuKit.Ink.WithAlpha(0.75f), TextAlignment.MiddleLeft);
+
+    private static Text Cell(Transform panel, string name, float x, float y, float width, TextAlignment alignment, Color color) =>
+        UiBuilder.Text(panel, name, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(width, 28), "", 22, color, alignment);
+
+    /// <summary>
+    /// The last few kills at the top right, newest first: the killer's name right-aligned against the arrow,
+    /// the victim's left of it, each in its side's colour on a dark strip.
+    /// </summary>
+    private static Kill_Feed_CS Kill_Feed(Transform hud, int count = 5)
+    {
+        var root = UiBuilder.Rect(hud, "Kill_Feed", new Vector2(1f, 1f), new Vector2(-16, -96), new Vector2(390, 30f * count)).Object;
+        var feed = root.AddComponent<Kill_Feed_CS>();
+        feed.friendColor = Palette.FriendlyMark;
+        feed.enemyColor = Palette.EnemyMark;
+        feed.lines = new Kill_Feed_Line[count];
+        for (int i = 0; i < count; i++)
+        {
+            var back = UiBuilder.Image(root.Transform, "Line", new Vector2(1f, 1f), new Vector2(0, -30f * i), new Vector2(390, 27),
+                new Color(0.04f, 0.05f, 0.07f, 0.5f), ImageShape.RoundedRectangle);
+            back.Roundness = 0.5f;
+            back.Object.AddComponent<KeepClear>();
+            var line = back.Transform;
+            Text Part(string name, float x, float width, TextAlignment a) =>
+                UiBuilder.Text(line, name, new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, 27), "", 20, MenuKit.Ink, a);
+            var killer = Part("Killer", 10f, 172f, TextAlignment.MiddleRight);
+            var arrow = Part("Arrow", 184f, 26f, TextAlignment.MiddleCenter);
+            arrow.Color = MenuKit.Ink.WithAlpha(0.8f);
+            var victim = Part("Victim", 212f, 172f, TextAlignment.MiddleLeft);
+            foreach (var t in new[] { killer, arrow, victim }) t.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
+            feed.lines[i] = new Kill_Feed_Line { root = back.Object, killerText = killer, arrowText = arrow, victimText = victim, backImage = back };
+        }
+        return feed;
     }
 
     /// <summary>

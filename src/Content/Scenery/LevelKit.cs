@@ -167,7 +167,8 @@ public static class LevelKit
     public static SceneObject Controller(World world, BattleHud.Parts hud, int requiredKillCount)
     {
         var controllerObject = new SceneObject("Game_Controller", world) { Tag = "GameController" };
-        var score = ScoreHud.Build(world);
+        controllerObject.AddComponent<Battle_Record_CS>();
+        var score = ScoreHud.Build(world, MainMenu.Next_Level(world.ActiveScene.Name));
         var manager = controllerObject.AddComponent<Score_Manager_CS>();
         manager.requiredKillCount = requiredKillCount;
         manager.killCounterScript = score.KillCounter;
@@ -175,6 +176,7 @@ public static class LevelKit
         manager.tankListScript = score.TankList;
         manager.Background = score.Background;
         manager.NextBtn = score.NextButton;
+        manager.resultScript = score.Result;
         manager.friendColor = Palette.FriendlyMark;
         manager.enemyColor = Palette.EnemyMark;
 

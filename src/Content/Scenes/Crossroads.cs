@@ -42,8 +42,7 @@ public static class Crossroads
         LevelKit.Trees_And_Rocks(world, seed: 11);
 
         var effects = BattleEffects.Create();
-        var hud = BattleHud.Build(world,
-            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · Tab list · P pause",
+        var hud = BattleHud.Build(world, levelHint: null,
             $"Stop the column: each enemy tank that reaches the depot behind you costs {DepotPenalty} points");
         LevelKit.Controller(world, hud, requiredKillCount: 8);
 

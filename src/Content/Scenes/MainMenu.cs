@@ -4,7 +4,8 @@ using Quillon.Orvane.Engine;
 namespace Quillon.Orvane.Content;
 
 /// <summary>
-/// The main menu: the tanks on show behind the title, Play (the level list), Options (volume) and Quit.
+/// The main menu: the tanks on show behind the title, Play (the level list), Options (controls, graphics,
+/// sound) and Quit.
 /// Choosing a level hands it to the loading scene through the preference store.
 /// </summary>
 public static class MainMenu
@@ -19,6 +20,13 @@ public static class MainMenu
         new() { levelName = "Crossroads", hasSubLevel = true, subLevelName = "Hold the depot against an enemy column", levelToLoad = Crossroads.Name },
     ];
 
+    /// <summary>The level after <paramref name="scene"/> in the menu's list; none for the last level or a scene that is not one.</summary>
+    public static string? Next_Level(string scene)
+    {
+        int i = Array.FindIndex(Levels, l => l.levelToLoad == scene);
+        return i >= 0 && i + 1 < Levels.Length ? Levels[i + 1].levelToLoad : null;
+    }
+
     private static readonly Color Ink = MenuKit.Ink;
 
     public static void Build(World world)
@@ -29,29 +37,46 @@ public static class MainMenu
         var title = UiBuilder.Text(canvas, "Title", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(800, 110), "ORVANE", 96, Ink);
         title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(4, -4);
         title.Object.AddComponent<Outline>().EffectColor = new Color(0.05f, 0.05f, 0.06f, 0.7f);
-        UiBuilder.Text(canvas, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -178), new Vector2(800, 40), "a tank battle", 28, Ink.WithAlpha(0.85f));
+        var subtitle = UiBuilder.Text(canvas, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -178), new Vector2(800, 40), "a tank battle", 28, Ink.WithAlpha(0.85f));
         UiBuilder.Text(canvas, "Version", new Vector2(1f, 0f), new Vector2(-18, 12), new Vector2(240, 24), $"version {BuildInfo.Version}", 16,
             Ink.WithAlpha(0.6f), TextAlignment.LowerRight);
 
         var main = Panel_At(canvas, "Main_Panel", new Vector2(340, 330));
         var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 60 + 90 * (Levels.Length + 1)));
-        var options = Panel_At(canvas, "Options_Panel", new Vector2(620, 330));
         levels.SetActive(false);
-        options.SetActive(false);
+        // Quitting asks first, so a stray Escape never ends the game.
+        var quit = Panel_At(canvas, "Quit_Panel", new Vector2(420, 220));
+        UiBuilder.Text(quit.Transform, "Question", new Vector2(0.5f, 0.5f), new Vector2(0, 52), new Vector2(380, 50), "Quit the game?", 34, Ink);
+        quit.SetActive(false);
 
         var keyboard = new SceneObject("Menu_Keys", world).AddComponent<MainMenu_KeyboardController>();
-        void Show(SceneObject panel, Button first)
+        Options_Menu_CS? options = null;
+        void Show(SceneObject panel, Button? first)
         {
             main.SetActive(panel == main);
             levels.SetActive(panel == levels);
-            options.SetActive(panel == options);
-            keyboard.SetNextSelectedGameobject(first.Object);
+            quit.SetActive(panel == quit);
+            // The options fill the middle of the screen; the title makes way for them.
+            bool inOptions = panel == options!.Object;
+            options.Object.SetActive(inOptions);
+            title.Object.SetActive(!inOptions);
+            subtitle.Object.SetActive(!inOptions);
+            if (first is not null) keyboard.SetNextSelectedGameobject(first.Object);
+            else keyboard.SetNextSelectedGameobject(world.Ui.CurrentSelection);
         }
 
-        Button? playButton = null, firstLevel = null, optionsBack = null;
+        Button? playButton = null, firstLevel = null, optionsButton = null, quitButton = null, no = null;
         playButton = Menu_Button(main.Transform, "Play", 90, () => Show(levels, firstLevel!));
-        Menu_Button(main.Transform, "Options", 0, () => Show(options, optionsBack!));
-        Menu_Button(main.Transform, "Quit", -90, world.Quit);
+        optionsButton = Menu_Button(main.Transform, "Options", 0, () => Show(options!.Object, null));
+        quitButton = Menu_Button(main.Transform, "Quit", -90, () => Show(quit, no));
+        UiBuilder.Button(quit.Transform, "Yes", new Vector2(0.5f, 0.5f), new Vector2(-100, -40), new Vector2(170, 64), "Yes", world.Quit, fontSize: 28);
+        no = UiBuilder.Button(quit.Transform, "No", new Vector2(0.5f, 0.5f), new Vector2(100, -40), new Vector2(170, 64), "No",
+            () => Show(main, quitButton), fontSize: 28);
+
+        // Escape goes back a level; on the main panel it asks whether to quit, and on the question it says no.
+        main.AddComponent<MenuBack>().OnBack = () => Show(quit, no);
+        levels.AddComponent<MenuBack>().OnBack = () => Show(main, playButton);
+        quit.AddComponent<MenuBack>().OnBack = () => Show(main, quitButton);
 
         // The level list: one item per level, numbered from 1.
         // The items stacked from the top, Back under them.
@@ -65,9 +90,7 @@ public static class MainMenu
         }
         Menu_Button(levels.Transform, "Back", top - Levels.Length * 90f - 6f, () => Show(main, playButton!));
 
-        // Options: the three mixer levels, in decibels.
-        MenuKit.Volume_Options(world, options.Transform, 100);
-        optionsBack = Menu_Button(options.Transform, "Back", -110, () => Show(main, playButton!));
+        options = OptionsMenu.Build(world, canvas, () => Show(main, optionsButton));
 
         Build_Fader(world);
         keyboard.SetNextSelectedGameobject(playButton.Object);

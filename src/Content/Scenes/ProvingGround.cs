@@ -36,8 +36,7 @@ public static class ProvingGround
         LevelKit.Trees_And_Rocks(world);
 
         var effects = BattleEffects.Create();
-        var hud = BattleHud.Build(world,
-            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · Tab list · P pause");
+        var hud = BattleHud.Build(world, levelHint: null);
         // Three kills clear the ground; a target that is knocked out is back ten seconds later.
         LevelKit.Controller(world, hud, requiredKillCount: 3);
 

@@ -34,8 +34,7 @@ public static class Skirmish
         LevelKit.Trees_And_Rocks(world, seed: 7);
 
         var effects = BattleEffects.Create();
-        var hud = BattleHud.Build(world,
-            "W / S throttle · A / D steer · click an enemy to lock · hold Space to aim, release to fire · Tab list · P pause · F3 paths");
+        var hud = BattleHud.Build(world, levelHint: "F3 paths");
         LevelKit.Controller(world, hud, requiredKillCount: 10);
 
         var friendlyRoute = LevelKit.Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);

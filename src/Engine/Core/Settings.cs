@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Quillon.Orvane.Engine;
 
 /// <summary>How the window shows the game.</summary>
@@ -10,6 +12,7 @@ public enum DisplayMode
     Exclusive,
 }
 
+/// <summary>How much the window draws (the renderer decides what each level switches).</summary>
 public enum GraphicsQuality { Low, Medium, High }
 
 /// <summary>W/S (or the stick) as held throttle, or as the three-step lever moved a step per press.</summary>
@@ -58,7 +61,7 @@ public sealed class ControlSettings
 
     public bool InvertY;
 
-    /// <summary>The mouse's gain in the gun sight, as a part of <see cref="MouseSensitivity"/>.</summary>
+    /// <summary>The mouse's gain in the gun sight, as a part of <see cref="MouseSensitivity"/> (scaled further with the sight's zoom).</summary>
     public float SightSensitivity = 0.5f;
 
     public ThrottleMode Throttle = ThrottleMode.Hold;
@@ -78,9 +81,23 @@ public sealed class ControlSettings
 /// </summary>
 public sealed class GameSettings
 {
+    /// <summary>The game's own bindings, which every fresh record starts from: the game names them once at start.</summary>
+    public static Func<BindingTable> DefaultBindings { get; set; } = () => new BindingTable();
+
     public AudioSettings Audio = new();
     public GraphicsSettings Graphics = new();
     public ControlSettings Controls = new();
+
+    /// <summary>What the player bound to each action; the input reads through this same table.</summary>
+    public readonly BindingTable Bindings = DefaultBindings();
+
+    /// <summary>Puts every control setting and binding back as the game came (the table stays the same object).</summary>
+    public void Reset_Controls()
+    {
+        Controls = new ControlSettings();
+        var defaults = DefaultBindings();
+        foreach (var action in defaults.Actions) Bindings.Set(action, defaults[action].ToArray());
+    }
 
     /// <summary>The file's shape: a key per value, by group. Version 1 is the first.</summary>
     public static readonly RecordSchema<GameSettings> Schema = new RecordSchema<GameSettings>(1, () => new GameSettings())
@@ -101,7 +118,98 @@ public sealed class GameSettings
         .Choice("controls.throttle", s => s.Controls.Throttle, (s, v) => s.Controls.Throttle = v)
         .Choice("controls.touchControls", s => s.Controls.TouchControls, (s, v) => s.Controls.TouchControls = v)
         .Number("controls.leftStickDeadZone", s => s.Controls.LeftStickDeadZone, (s, v) => s.Controls.LeftStickDeadZone = v, 0f, ControlSettings.MaxDeadZone)
-        .Number("controls.rightStickDeadZone", s => s.Controls.RightStickDeadZone, (s, v) => s.Controls.RightStickDeadZone = v, 0f, ControlSettings.MaxDeadZone);
+        .Number("controls.rightStickDeadZone", s => s.Controls.RightStickDeadZone, (s, v) => s.Controls.RightStickDeadZone = v, 0f, ControlSettings.MaxDeadZone)
+        .Custom("bindings", Read_Bindings, Write_Bindings);
+
+    /// <summary>
+    /// The bindings as the file has them, action by action: an action this game does not let the player bind,
+    /// a name that is no key or button, too many or none keep that action's default (one line each), and
+    /// when keys still end up shared between actions every binding goes back to its default.
+    /// </summary>
+    private static void Read_Bindings(GameSettings s, JsonElement e, RecordProblems problems)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            problems.Key("bindings", $"is {RecordSchema<GameSettings>.Shown(e)}, not a group of actions; every binding is its default.");
+            return;
+        }
+        var table = s.Bindings;
+        var bindable = new HashSet<string>(Rebinding.Bindable(table), StringComparer.Ordinal);
+        var defaults = table.Clone();
+        var read = new List<InputBinding>();
+        foreach (var p in e.EnumerateObject())
+        {
+            string key = "bindings." + p.Name;
+            if (!bindable.Contains(p.Name))
+            {
+                problems.Key(key, "is not an action the player binds; it is left out.");
+                continue;
+            }
+            string? bad = null;
+            read.Clear();
+            if (p.Value.ValueKind != JsonValueKind.Array) bad = $"is {RecordSchema<GameSettings>.Shown(p.Value)}, not a list of keys and buttons";
+            else
+            {
+                foreach (var item in p.Value.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.String || !InputBinding.TryParse(item.GetString()!, out var b))
+                    {
+                        bad = $"holds {RecordSchema<GameSettings>.Shown(item)}, which is no key, mouse or pad button";
+                        break;
+                    }
+                    if (!read.Contains(b)) read.Add(b);
+                }
+                int keys = read.Count(b => b.Device != InputDevice.Pad);
+                if (bad is null && read.Count == 0) bad = "binds nothing";
+                else if (bad is null && (keys > Rebinding.KeySlots || read.Count - keys > 1))
+                    bad = $"binds more than {Rebinding.KeySlots} keys or buttons and one pad button";
+            }
+            if (bad is not null)
+            {
+                problems.Key(key, $"{bad}; its default is used.");
+                continue;
+            }
+            table.Set(p.Name, read.ToArray());
+        }
+        // One key, one action: a later action that shares one takes its default; if that shares too, all do.
+        var owner = new Dictionary<InputBinding, string>();
+        foreach (var action in table.Actions)
+        {
+            foreach (var b in table[action])
+            {
+                if (owner.TryGetValue(b, out var first) && first != action)
+                {
+                    problems.Key("bindings." + action, $"shares {b} with {first}; its default is used.");
+                    table.Set(action, defaults[action].ToArray());
+                    break;
+                }
+                owner[b] = action;
+            }
+        }
+        owner.Clear();
+        foreach (var action in table.Actions)
+        {
+            foreach (var b in table[action])
+            {
+                if (owner.TryAdd(b, action)) continue;
+                problems.Key("bindings", $"still share {b} between {owner[b]} and {action}; every binding is its default.");
+                foreach (var a in defaults.Actions) table.Set(a, defaults[a].ToArray());
+                return;
+            }
+        }
+    }
+
+    private static void Write_Bindings(GameSettings s, Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        foreach (var action in Rebinding.Bindable(DefaultBindings()))
+        {
+            w.WriteStartArray(action);
+            foreach (var b in s.Bindings[action]) w.WriteStringValue(b.ToString());
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
 }
 
 /// <summary>
@@ -179,6 +287,32 @@ public sealed class SettingsStore : WorldModule
     }
 
     private static float MixerLevel(float slider) => slider <= AudioSettings.Min ? AudioMixer.Silence : slider;
+
+    private DisplayMode _lastFullscreen = DisplayMode.Fullscreen;
+
+    /// <summary>F11 or Alt+Enter: fullscreen (the kind last used) and back to a window, wherever the player is.</summary>
+    protected internal override void InputPolled()
+    {
+        var input = World.Input;
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (!input.GetKeyDown(KeyCode.F11) && !(alt && input.GetKeyDown(KeyCode.Return))) return;
+        input.Consume(KeyCode.F11);
+        input.Consume(KeyCode.Return);
+        Toggle_Fullscreen();
+    }
+
+    /// <summary>Between a window and fullscreen (of the kind last chosen).</summary>
+    public void Toggle_Fullscreen()
+    {
+        var g = Values.Graphics;
+        if (g.Mode == DisplayMode.Windowed) g.Mode = _lastFullscreen;
+        else
+        {
+            _lastFullscreen = g.Mode;
+            g.Mode = DisplayMode.Windowed;
+        }
+        Changed();
+    }
 
     protected internal override void LateFrame()
     {

@@ -23,8 +23,12 @@ public sealed class UiModule : WorldModule
     private readonly List<Canvas> _sorted = new();
     private readonly List<UiDrawItem> _draw = new();
     private readonly List<Component> _targets = new();
+    private readonly List<ScreenRect> _keepClear = new();
     private readonly List<Binding> _bindings = new();
+    private readonly List<MenuBack> _backs = new();
+    private Binding? _pointer;
     private SceneObject? _selection;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private AudioSource? _clickSource;
 
     /// <summary>Played when a button is clicked, through the effects group; none plays nothing.</summary>
@@ -33,6 +37,12 @@ public sealed class UiModule : WorldModule
     public UiModule(World world) : base(world) { }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>
+    /// Where floating marks must not sit, as of the last layout: every control and button on show, and every
+    /// element marked <see cref="KeepClear"/>, in screen pixels.
+    /// </summary>
+    public IReadOnlyList<ScreenRect> KeepClearRects => _keepClear;
 
     /// <summary>The HUD elements in the order they are drawn (later on top), as of the last layout.</summary>
     public IReadOnlyList<UiDrawItem> DrawList => _draw;
@@ -51,9 +61,65 @@ public sealed class UiModule : WorldModule
     protected internal override void InputPolled()
     {
         Layout();
+        if (_listener is not null)
+        {
+            Hear();
+            Tint();
+            return;
+        }
         if (ResolveTouches()) World.Input.ApplyButtonsNow();
-        Navigate();
+        ResolvePointer();
+        if (!Back()) Navigate();
         Tint();
+    }
+
+    private Action<InputBinding?>? _listener;
+    private int _listenFrom;
+    private double _listenUntil;
+
+    /// <summary>A menu waits for the player's next key or button: until it comes the menus neither move, click nor go back.</summary>
+    public bool Listening => _listener is not null;
+
+    /// <summary>
+    /// Waits for the next key, mouse button or pad button (from the next frame on) and hands it to
+    /// <paramref name="heard"/>, which nothing else then sees; Escape, or <paramref name="seconds"/> of real
+    /// time without a press, hands over null. F11 stays the display's.
+    /// </summary>
+    public void Listen(Action<InputBinding?> heard, float seconds = 6f)
+    {
+        _listener = heard;
+        _listenFrom = World.Time.FrameCount;
+        _listenUntil = World.Time.UnscaledTimeAsDouble + seconds;
+    }
+
+    private void Hear()
+    {
+        var input = World.Input;
+        if (World.Time.FrameCount <= _listenFrom) return;
+        InputBinding? heard = null;
+        bool done = World.Time.UnscaledTimeAsDouble >= _listenUntil;
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            input.Consume(KeyCode.Escape);
+            done = true;
+        }
+        else if (input.TryGetPressed(out var b) && b != InputBinding.Of(KeyCode.F11))
+        {
+            input.Consume(b);
+            heard = b;
+            done = true;
+        }
+        if (!done) return;
+        var listener = _listener!;
+        _listener = null;
+        try
+        {
+            listener(heard);
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Taking the key for a menu failed: {e}");
+        }
     }
 
     protected internal override void LateFrame()
@@ -71,7 +137,10 @@ public sealed class UiModule : WorldModule
             if (b.Target is not null) Release(b, clicked: false);
             _bindings[i] = b with { Target = null };
         }
+        if (_pointer is { } p) Release(p, clicked: false);
+        _pointer = null;
         _selection = null;
+        _listener = null;
     }
 
     /// <summary>Covers the screen with the top-level canvases and lays out what a resize moved; rebuilds the draw list.</summary>
@@ -87,6 +156,8 @@ public sealed class UiModule : WorldModule
         }
         _draw.Clear();
         _targets.Clear();
+        _backs.Clear();
+        _keepClear.Clear();
         foreach (var c in _sorted)
         {
             c.Cover();
@@ -117,19 +188,24 @@ public sealed class UiModule : WorldModule
             if (image is not null || text is not null || slider is not null)
                 _draw.Add(new UiDrawItem(o, rect, image, text, slider));
             var components = o.Components;
+            bool keepClear = false;
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (c is TouchControl or Button or Slider && c.IsLive) _targets.Add(c);
+                if (!c.IsLive) continue;
+                if (c is TouchControl or Button or Slider) _targets.Add(c);
+                keepClear |= c is KeepClear or Button || c is TouchControl { IsBackground: false };
             }
+            if (keepClear) _keepClear.Add(rect.ScreenRect);
         }
+        if (o.GetComponent<MenuBack>() is { IsLive: true } back) _backs.Add(back);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
     }
 
     /// <summary>
-    /// The keyboard in a menu, once something on it is selected: the arrow keys move the selection to the
-    /// nearest button or slider that way on the same canvas, left and right step a selected slider, and
-    /// Enter clicks a selected button.
+    /// The keyboard or gamepad in a menu, once something on it is selected: the arrow keys (the D-pad, the
+    /// left stick) move the selection to the nearest button or slider that way on the same canvas, left and
+    /// right step a selected slider or choice, and Enter (A) clicks a selected button.
     /// </summary>
     private void Navigate()
     {
@@ -142,14 +218,22 @@ public sealed class UiModule : WorldModule
         }
         if (current is null) return;
         var input = World.Input;
-        if (input.GetKeyDown(KeyCode.Return) && current is Button { Interactable: true } button)
+        // Alt+Enter switches the display; it clicks nothing.
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (((input.GetKeyDown(KeyCode.Return) && !alt) || input.GetPadButtonDown(PadButton.A)) && current is Button { Interactable: true } button)
         {
             Click(button);
             return;
         }
         var way = input.GetKeyDown(KeyCode.UpArrow) ? Vector2.UnitY : input.GetKeyDown(KeyCode.DownArrow) ? -Vector2.UnitY
-            : input.GetKeyDown(KeyCode.RightArrow) ? Vector2.UnitX : input.GetKeyDown(KeyCode.LeftArrow) ? -Vector2.UnitX : Vector2.Zero;
+            : input.GetKeyDown(KeyCode.RightArrow) ? Vector2.UnitX : input.GetKeyDown(KeyCode.LeftArrow) ? -Vector2.UnitX
+            : input.GetPadMenuWay();
         if (way == Vector2.Zero) return;
+        if (way.Y == 0f && current is Button { Interactable: true, OnStep: { } onStep } stepper)
+        {
+            Run(stepper, () => onStep(way.X > 0f ? 1 : -1));
+            return;
+        }
         if (way.Y == 0f && current is Slider { Interactable: true } slider)
         {
             float step = (slider.MaxValue - slider.MinValue) * (slider.WholeNumbers ? 0f : 0.05f);
@@ -163,7 +247,7 @@ public sealed class UiModule : WorldModule
         foreach (var c in _targets)
         {
             if (c == current || c.Transform.Root != root) continue;
-            if (c is Button { Interactable: false } or Slider { Interactable: false } or TouchControl) continue;
+            if (c is Button { Interactable: false } or Slider { Interactable: false } or TouchControl || InsideButton(c)) continue;
             var d = c.GetComponent<UiRect>()!.ScreenRect.Center - from;
             float along = Vector2.Dot(d, way);
             if (along < 1f) continue;
@@ -174,7 +258,20 @@ public sealed class UiModule : WorldModule
         if (best is not null) _selection = best.Object;
     }
 
-    private void Click(Button btn)
+    /// <summary>A control on a button (a slider on a row) is reached through its button.</summary>
+    private static bool InsideButton(Component c)
+    {
+        for (var p = c.Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Object.GetComponent<Button>() is not null) return true;
+        }
+        return false;
+    }
+
+    private void Click(Button btn) => Run(btn, btn.OnClick);
+
+    /// <summary>Plays the click and runs a button's action; a failing action is logged, never fatal.</summary>
+    private void Run(Button btn, Action? action)
     {
         if (ClickSound is not null)
         {
@@ -185,7 +282,7 @@ public sealed class UiModule : WorldModule
         }
         try
         {
-            btn.OnClick?.Invoke();
+            action?.Invoke();
         }
         catch (Exception e)
         {
@@ -208,6 +305,65 @@ public sealed class UiModule : WorldModule
             if (_targets[i] is TouchControl { IsBackground: true } bg) return bg;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The mouse on the menus while the game does not hold it: the left button clicks a button or drags a
+    /// slider where the pointer is, as a finger would (a click shorter than a frame still clicks). The touch
+    /// controls are for fingers and ignore it.
+    /// </summary>
+    private void ResolvePointer()
+    {
+        var input = World.Input;
+        var at = input.PointerPosition;
+        bool held = input.GetMouseButton(MouseButton.Left) && !input.CursorLocked;
+        if (_pointer is { } p)
+        {
+            p.LastPosition = at;
+            bool live = p.Target is not null && p.Target.IsLive;
+            if (held && live)
+            {
+                _pointer = p;
+                Drag(p);
+                return;
+            }
+            Release(p, clicked: live && !input.CursorLocked);
+            _pointer = null;
+            return;
+        }
+        if (input.CursorLocked || !input.GetMouseButtonDown(MouseButton.Left)) return;
+        Component? target = null;
+        for (int i = _targets.Count - 1; i >= 0 && target is null; i--)
+        {
+            var c = _targets[i];
+            if (c is (Button or Slider) && c.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(at)) target = c;
+        }
+        _selection = target?.Object;
+        if (target is null) return;
+        var nb = new Binding { Finger = -1, Target = target, LastPosition = at };
+        if (target is Button btn) btn.IsPressed = btn.Interactable;
+        else Drag(nb);
+        if (held) _pointer = nb;
+        else Release(nb, clicked: true); // pressed and let go within one frame
+    }
+
+    /// <summary>Escape (or a gamepad's B) on an open menu panel: the topmost panel with a back action takes it.</summary>
+    private bool Back()
+    {
+        var input = World.Input;
+        if (_backs.Count == 0 || !(input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B))) return false;
+        var back = _backs[^1];
+        input.Consume(KeyCode.Escape);
+        input.Consume(PadButton.B);
+        try
+        {
+            back.OnBack?.Invoke();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Going back from {back} failed: {e}");
+        }
+        return true;
     }
 
     private bool ResolveTouches()
@@ -306,21 +462,33 @@ public sealed class UiModule : WorldModule
         }
     }
 
-    /// <summary>Shows each button's state on its target graphic and lights up held touch controls.</summary>
+    /// <summary>
+    /// Shows each button's state on its target graphic and lights up held touch controls. One item of a menu
+    /// is lit, the selected one: a pointer that moves onto a button selects it, and the arrow keys move on from there.
+    /// </summary>
     private void Tint()
     {
         var pointer = World.Input.PointerPosition;
+        bool pointing = !World.Input.CursorLocked; // a held cursor is hidden and points at nothing
+        bool pointerMoved = pointer != _lastPointer;
+        _lastPointer = pointer;
+        foreach (var c in _targets)
+        {
+            if (!pointing || c is not Button { Interactable: true } btn || !btn.IsLive || btn.GetComponent<UiRect>() is not { } r) continue;
+            bool over = r.ScreenRect.Contains(pointer);
+            if (over && (pointerMoved || !btn.IsHovered)) _selection = btn.Object;
+        }
         foreach (var c in _targets)
         {
             switch (c)
             {
                 case Button btn:
-                    btn.IsHovered = btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(pointer);
+                    btn.IsHovered = pointing && btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(pointer);
                     if (btn.TargetGraphic is { } g)
                     {
                         g.Tint = !btn.Interactable ? new Color(0.78f, 0.78f, 0.78f, 0.5f)
                             : btn.IsPressed ? new Color(0.78f, 0.78f, 0.78f)
-                            : btn.IsHovered || btn.Object == _selection ? new Color(1.25f, 1.25f, 1.3f)
+                            : btn.Object == _selection ? new Color(1.25f, 1.25f, 1.3f)
                             : Color.White;
                     }
                     break;

@@ -101,6 +101,83 @@ public sealed class PosMarker_Control_CS : Component
         // Behind the camera the projection is mirrored: right of centre means the tank is to the left.
         else if (p.X > w * 0.5f) (at, turn) = (new Vector3(side, edgeHeight, -100f), leftRot);
         else (at, turn) = (new Vector3(w - side, edgeHeight, -100f), rightRot);
-        thisTransform.SetPositionAndRotation(at, turn);
+        var clear = Keep_Clear(new Vector2(at.X, at.Y), turn == initialRot, w, h);
+        thisTransform.SetPositionAndRotation(new Vector3(clear.X, clear.Y, at.Z), turn);
+    }
+
+    /// <summary>
+    /// Keeps the marker whole on the screen and off the controls, buttons and panels: a marker on the top row
+    /// slides into the screen and drops below whatever it would cover; one on a side edge keeps its order by
+    /// distance but uses only the free stretches of that edge.
+    /// </summary>
+    public Vector2 Keep_Clear(Vector2 at, bool onTopRow, float w, float h)
+    {
+        var size = GetComponent<UiRect>()?.Size ?? new Vector2(30f, 30f);
+        float scale = canvasScaler?.ScaleFactor ?? 1f;
+        float half = MathF.Max(size.X, size.Y) * 0.5f * scale;
+        float gap = 4f * scale;
+        var blocked = World.Ui.KeepClearRects;
+        if (onTopRow)
+        {
+            at.X = Math.Clamp(at.X, half, MathF.Max(half, w - half));
+            at.Y = MathF.Min(at.Y, h - half);
+            // Drop below each rectangle it would cover, as often as that lands it on another one.
+            for (int pass = 0; pass < 8; pass++)
+            {
+                bool moved = false;
+                foreach (var r in blocked)
+                {
+                    if (!Overlaps(r, at, half + gap)) continue;
+                    at.Y = r.Y - half - gap;
+                    moved = true;
+                }
+                if (!moved) break;
+            }
+            return at;
+        }
+
+        // The stretches of this edge's strip that no rectangle covers, within the heights the distance rule uses.
+        float lo = MathF.Max(half, h * 0.2f), hi = MathF.Min(h - half, h * 0.9f);
+        _free.Clear();
+        Free_Stretches(blocked, at.X, half + gap, lo, hi, _free);
+        if (_free.Count == 0) Free_Stretches(blocked, at.X, half + gap, half, h - half, _free);
+        if (_free.Count == 0) return at;
+        float total = 0f;
+        foreach (var f in _free) total += f.Y - f.X;
+        float q = hi > lo ? Mathx.Clamp01((at.Y - h * 0.2f) / (h * 0.7f)) : 0.5f;
+        float along = q * total;
+        foreach (var f in _free)
+        {
+            float len = f.Y - f.X;
+            if (along <= len) return new Vector2(at.X, f.X + along);
+            along -= len;
+        }
+        return new Vector2(at.X, _free[^1].Y);
+    }
+
+    private readonly List<Vector2> _free = new(8);
+
+    private static bool Overlaps(ScreenRect r, Vector2 c, float half) =>
+        c.X + half > r.X && c.X - half < r.X + r.Width && c.Y + half > r.Y && c.Y - half < r.Y + r.Height;
+
+    /// <summary>The parts of [<paramref name="lo"/>, <paramref name="hi"/>] that a marker at x may take, as (from, to) pairs, lowest first.</summary>
+    private static void Free_Stretches(IReadOnlyList<ScreenRect> blocked, float x, float half, float lo, float hi, List<Vector2> free)
+    {
+        free.Clear();
+        if (hi <= lo) return;
+        free.Add(new Vector2(lo, hi));
+        foreach (var r in blocked)
+        {
+            if (x + half <= r.X || x - half >= r.X + r.Width) continue;
+            float b0 = r.Y - half, b1 = r.Y + r.Height + half;
+            for (int i = free.Count - 1; i >= 0; i--)
+            {
+                var f = free[i];
+                if (b1 <= f.X || b0 >= f.Y) continue;
+                free.RemoveAt(i);
+                if (b1 < f.Y) free.Insert(i, new Vector2(b1, f.Y));
+                if (b0 > f.X) free.Insert(i, new Vector2(f.X, b0));
+            }
+        }
     }
 }

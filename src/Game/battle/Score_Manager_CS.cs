@@ -47,11 +47,15 @@ public sealed class Score_Manager_CS : Component
     [Setting("Backdrop shown when the mission ends.")]
     public SceneObject? Background;
 
+    [Setting("The end screen: the result and the battle's figures, shown when the mission ends.")]
+    public Mission_Result_CS? resultScript;
+
     public int friendKilledCount;
     public int enemyKilledCount;
     public bool isFinished;
     public Message_Motion_CS? messageScript;
     public Audio_Manager_CS? audioScript;
+    public Battle_Record_CS? battleRecordScript;
 
     protected override void Start()
     {
@@ -62,6 +66,7 @@ public sealed class Score_Manager_CS : Component
         }
         if (messageText is not null) messageScript = messageText.GetComponent<Message_Motion_CS>();
         audioScript = GetComponent<Audio_Manager_CS>();
+        battleRecordScript = GetComponent<Battle_Record_CS>();
         StartRoutine(Opening_Effects());
     }
 
@@ -104,6 +109,7 @@ public sealed class Score_Manager_CS : Component
     public void Mission_Finished(bool isComplete)
     {
         isFinished = true;
+        if (EngineObject.Alive(battleRecordScript)) battleRecordScript!.Mission_Finished();
 
         foreach (var spawner in World.FindAll<Spawner_CS>()) spawner.Enabled = false;
 
@@ -127,6 +133,7 @@ public sealed class Score_Manager_CS : Component
             if (EngineObject.Alive(Background)) Background!.SetActive(true);
             if (EngineObject.Alive(NextBtn)) NextBtn!.SetActive(true);
         }
+        if (EngineObject.Alive(resultScript)) resultScript!.Show(isComplete);
 
         World.Input.CursorLocked = false;
     }

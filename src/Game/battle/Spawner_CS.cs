@@ -71,6 +71,10 @@ public sealed class Spawner_CS : Component
     public float currentDurability;
     public int killsCount;
     public int killedCount;
+
+    /// <summary>Shots, hits and damage of this spawner's tanks over the whole battle.</summary>
+    public readonly Tank_Figures figures = new();
+
     public bool isSpawning;
     public float waitingCount;
 

@@ -26,13 +26,17 @@ public sealed class ID_Control_CS : Component, IDestroy
 
     public SceneObject? gameControllerObject;
     public Score_Manager_CS? scoreManagerScript;
+    public Battle_Record_CS? battleRecordScript;
     public Transform bodyTransform = null!;
     public Wheel_Control_CS? wheelControlScript;
     public Aiming_Control_CS? aimingControlScript;
     public AI_Control_CS? aiScript;
 
+    /// <summary>The tank stands on a stage that only shows tanks (the main menu's backdrop, the showroom): its cameras run, it takes no commands.</summary>
+    public bool isOnDisplay;
+
     /// <summary>A tank reads commands when a person drives it or it has a computer driver.</summary>
-    public bool IsControlled => isPlayer || EngineObject.Alive(aiScript);
+    public bool IsControlled => (isPlayer && !isOnDisplay) || EngineObject.Alive(aiScript);
 
     protected override void Start()
     {
@@ -44,8 +48,16 @@ public sealed class ID_Control_CS : Component, IDestroy
     private void Store_Main_Components()
     {
         gameControllerObject = World.FindWithTag("GameController");
-        if (gameControllerObject is not null) scoreManagerScript = gameControllerObject.GetComponent<Score_Manager_CS>();
-        else Log.Warning("'Game_Controller' cannot be found in the scene.");
+        if (gameControllerObject is not null)
+        {
+            scoreManagerScript = gameControllerObject.GetComponent<Score_Manager_CS>();
+            battleRecordScript = gameControllerObject.GetComponent<Battle_Record_CS>();
+            isOnDisplay = gameControllerObject.GetComponent<Game_Controller_CS>() is { isDisplayStage: true };
+        }
+        else
+        {
+            Log.Warning("'Game_Controller' cannot be found in the scene.");
+        }
 
         wheelControlScript = Object.GetComponentInChildren<Wheel_Control_CS>();
         aimingControlScript = Object.GetComponentInChildren<Aiming_Control_CS>();

@@ -8,7 +8,7 @@ namespace Quillon.Orvane;
 /// the spawner's tally, the player's hit warning, the dying and destroyed effects, five seconds of
 /// protection at start, and destruction by damage, by falling below the kill height or by rolling over.
 /// </summary>
-public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
+public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDestroy, IOutOfWorld
 {
     private const string Heading = "Damage settings";
 
@@ -51,10 +51,12 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
     public bool isPlayer;
     public bool isDead;
     public AI_Control_CS? aiScript;
+    public ID_Control_CS? idScript;
     private int warningID;
 
     public void Get_ID_Script(ID_Control_CS idScript)
     {
+        this.idScript = idScript;
         isPlayer = idScript.isPlayer;
         bodyTransform = idScript.bodyTransform;
         aiScript = idScript.aiScript;
@@ -117,7 +119,10 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
     }
 
     /// <summary>Applies one hit; true only for the hit that destroyed the tank.</summary>
-    public bool Get_Damage(float damageValue)
+    public bool Get_Damage(float damageValue) => Get_Damage(damageValue, null);
+
+    /// <summary>One hit from a shell of <paramref name="attacker"/>'s tank, which the battle record credits with the kill.</summary>
+    public bool Get_Damage(float damageValue, Spawner_CS? attacker)
     {
         if (isDead) return false;
         if (EngineObject.Alive(aiScript)) aiScript!.StartRoutine(aiScript.Disable_Dead_Angle_Timer());
@@ -126,7 +131,7 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
         Report(0, durability);
         if (durability <= 0f)
         {
-            Start_Destroying();
+            Start_Destroying(attacker, "");
             return true;
         }
         if (EngineObject.Alive(displayScript)) displayScript!.Get_Damage(durability, initialDurability);
@@ -165,15 +170,23 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
     private void Check_Height_And_Rotation()
     {
         if (isDead || bodyTransform is null || !bodyTransform.Object.Exists) return;
-        if (bodyTransform.Position.Y < killHight) { Start_Destroying(); return; }
+        if (bodyTransform.Position.Y < killHight) { Start_Destroying(null, "fell"); return; }
         float roll = Mathx.SignedAngle(bodyTransform.LocalEulerAngles.Z);
-        if (MathF.Abs(roll) > 90f) Start_Destroying();
+        if (MathF.Abs(roll) > 90f) Start_Destroying(null, "overturned");
     }
 
-    private void Start_Destroying()
+    /// <summary>A part of the tank left the world (the world removes it): the tank is lost, as if destroyed.</summary>
+    public void OutOfWorld(Rigidbody body)
+    {
+        if (!isDead) Start_Destroying(null, "fell");
+    }
+
+    private void Start_Destroying(Spawner_CS? killer, string cause)
     {
         isDead = true;
         Report(2, 1);
+        if (idScript is not null && EngineObject.Alive(idScript.battleRecordScript))
+            idScript.battleRecordScript!.Tank_Destroyed(idScript, spawnerScript, killer, cause);
         Object.Broadcast<IDestroy>(r => r.Destroy());
     }
 

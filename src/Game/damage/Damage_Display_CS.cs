@@ -14,8 +14,19 @@ public sealed class Damage_Display_CS : Component
     [Setting("Duration of the fade-out after each change.", Heading = "Display settings")]
     public float time = 1.5f;
 
+    [Setting("Seconds between two checks of whether a wall hides the tank from the camera.", Heading = "Display settings")]
+    public float occlusionInterval = 0.1f;
+
+    [Setting("Height above the tank's body at which the camera's line of sight is checked.", Heading = "Display settings")]
+    public float sightHeight = 1f;
+
     public Transform? targetTransform;
     public bool isPlayer;
+
+    /// <summary>A wall stood between the camera and the tank at the last check: the number is hidden.</summary>
+    public bool isOccluded;
+    private float occlusionCount;
+    private readonly List<RaycastHit> _hits = new(8);
     private Transform thisTransform = null!;
     private Text? thisText;
     private int displayingID;
@@ -43,6 +54,7 @@ public sealed class Damage_Display_CS : Component
     private IEnumerator Display()
     {
         int id = ++displayingID;
+        occlusionCount = 0f; // the first frame of a new number looks at once
         var text = thisText!;
         var color = text.Color;
         float elapsed = 0f;
@@ -70,7 +82,13 @@ public sealed class Damage_Display_CS : Component
         {
             float d = Vector3.Distance(camera.Transform.Position, target);
             float h = camera.FieldOfView;
-            thisText.Enabled = true;
+            occlusionCount -= World.Time.UnscaledDeltaTime;
+            if (occlusionCount <= 0f)
+            {
+                occlusionCount = occlusionInterval;
+                isOccluded = Hidden_By_Wall(camera.Transform.Position);
+            }
+            thisText.Enabled = !isOccluded;
             thisTransform.Position = new Vector3(s.X, s.Y + Lift(d, h, offset), 128f);
             thisTransform.LocalScale = Vector3.One;
         }
@@ -85,6 +103,28 @@ public sealed class Damage_Display_CS : Component
         {
             thisText.Enabled = false;
         }
+    }
+
+    /// <summary>
+    /// One ray from the camera to the tank's top: hidden when something other than a tank stands first in the
+    /// way (a wall, a building, a hill). Tanks, the player's own included, never hide another's number.
+    /// </summary>
+    public bool Hidden_By_Wall(Vector3 eye)
+    {
+        var body = targetTransform!;
+        var target = body.Position + body.Up * sightHeight;
+        var d = target - eye;
+        float length = d.Length();
+        if (length <= 0f) return false;
+        World.Physics.RaycastAll(new Ray(eye, d / length), length, Layer_Settings_CS.Layer_Mask, _hits);
+        var root = body.Root;
+        foreach (var hit in _hits)
+        {
+            var hitRoot = hit.Transform.Root;
+            if (hitRoot == root) return false;
+            if (hitRoot.Object.GetComponent<ID_Control_CS>() is null) return true;
+        }
+        return false;
     }
 
     /// <summary>The lift above the tank's screen point: shrinks with distance and with the field of view.</summary>

@@ -22,6 +22,9 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
     public float attackForce;
     public Spawner_CS? spawnerScript;
 
+    /// <summary>The tank that fired the shell (its hub), for the battle record.</summary>
+    public ID_Control_CS? shooterScript;
+
     private Transform thisTransform = null!;
     private bool isLiving = true;
     private bool hasDetected;
@@ -101,10 +104,24 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
             float damage = attackForce * Impact_Factor(theta);
             var armor = hitTransform.Object.GetComponent<Armor_Collider_CS>();
             if (armor is not null) damage *= armor.damageMultiplier;
-            if (damageScript.Get_Damage(damage) && EngineObject.Alive(spawnerScript))
-                spawnerScript!.Update_Individual_Score(1, 1);
+            bool wasInPlay = !damageScript.isDead;
+            float before = damageScript.durability;
+            bool killed = damageScript.Get_Damage(damage, spawnerScript);
+            if (killed && EngineObject.Alive(spawnerScript)) spawnerScript!.Update_Individual_Score(1, 1);
+            if (wasInPlay) Record(damageScript, before - damageScript.durability, killed);
         }
         World.Destroy(Object);
+    }
+
+    /// <summary>Tells the battle record what the shell did to a tank that was still in play.</summary>
+    private void Record(Damage_Control_CS target, float dealt, bool killed)
+    {
+        var targetId = target.GetComponent<ID_Control_CS>();
+        if (targetId is null) return;
+        var record = targetId.battleRecordScript;
+        if (!EngineObject.Alive(record)) return;
+        var point = contactPoint ?? thisTransform.Position;
+        record!.Shell_Struck(new Shell_Hit(shooterScript, spawnerScript, targetId, target.spawnerScript, MathF.Max(0f, dealt), killed, point, flightVelocity));
     }
 
     /// <summary>The damage factor of an impact at <paramref name="thetaDegrees"/> between velocity and surface normal.</summary>

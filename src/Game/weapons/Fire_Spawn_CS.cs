@@ -23,6 +23,9 @@ public sealed class Fire_Spawn_CS : Component
 
     public Spawner_CS? spawnerScript;
 
+    /// <summary>The firing tank's hub, found at the first shot; every shell carries it.</summary>
+    private ID_Control_CS? shooterScript;
+
     /// <summary>The computer driver's line-of-fire check found the line clear.</summary>
     public bool canAim;
 
@@ -35,11 +38,14 @@ public sealed class Fire_Spawn_CS : Component
         if (bulletPrefab is null) yield break;
         var shell = World.Instantiate(bulletPrefab, muzzle.Position + muzzle.Forward * spawnOffset, muzzle.Rotation);
         var nav = shell.GetComponent<Bullet_Nav_CS>();
+        shooterScript ??= GetComponentInParent<ID_Control_CS>();
         if (nav is not null)
         {
             nav.attackForce = attackForce;
             nav.spawnerScript = spawnerScript;
+            nav.shooterScript = shooterScript;
         }
+        if (EngineObject.Alive(shooterScript?.battleRecordScript)) shooterScript!.battleRecordScript!.Shot(spawnerScript);
         shell.Tag = "Finish"; // target searches skip it
         shell.Layer = Layer_Settings_CS.Bullet_Layer;
         yield return Wait.NextPhysicsStep;

@@ -61,4 +61,28 @@ public class KeyboardMenuTests
         Tap(w, KeyCode.Return);
         Assert.Single(w.Audio.OneShots, s => s.Clip == click);
     }
+
+    [Fact]
+    public void One_item_of_a_menu_is_lit_the_pointer_selects_what_it_moves_onto_and_the_keys_move_on_from_there()
+    {
+        var w = TestWorld.Create();
+        var menu = UiBuilder.Canvas(w, "Menu").Transform;
+        Button Item(string name, float y) => UiBuilder.Button(menu, name, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(200, 50), name, null);
+        var resume = Item("Resume", 100);
+        var restart = Item("Restart", 0);
+        w.Input.PointerPosition = new Vector2(5, 5); // off the menu
+        w.StepFrames(1, TestWorld.Frame);
+        w.Ui.CurrentSelection = resume.Object;
+        w.StepFrames(1, TestWorld.Frame);
+        string[] Lit() => new[] { resume, restart }.Where(b => b.TargetGraphic!.Tint.R > 1f).Select(b => b.Object.Name).ToArray();
+        Assert.Equal(["Resume"], Lit());
+
+        w.Input.PointerPosition = restart.GetComponent<UiRect>()!.ScreenRect.Center;
+        w.StepFrames(1, TestWorld.Frame);
+        Assert.Equal(["Restart"], Lit());
+
+        Tap(w, KeyCode.UpArrow); // the pointer rests where it was
+        Assert.Equal(["Resume"], Lit());
+        Assert.Equal("Resume", w.Ui.CurrentSelection?.Name);
+    }
 }

@@ -94,4 +94,42 @@ public class PositionMarkerTests
         t.World.Frames(2);
         Assert.False(t.Marker.Object.Exists);
     }
+
+    [Fact]
+    public void Markers_stay_whole_on_the_screen_and_off_the_controls_keeping_their_order_by_distance()
+    {
+        // A drive pad low on the left edge and a panel at the top left.
+        Vector2 At(Vector3 tankAt, Action<World>? controls = null)
+        {
+            var s = Build(tankAt);
+            if (controls is not null)
+            {
+                controls(s.World);
+                s.World.Frames(2);
+            }
+            var p = s.Marker.Transform.Position;
+            return new Vector2(p.X, p.Y);
+        }
+        void Controls(World w)
+        {
+            var hud = UiBuilder.Canvas(w, "Controls").Transform;
+            UiBuilder.Rect(hud, "Pad", new Vector2(0f, 0f), new Vector2(15f, 35f), new Vector2(310f, 270f)).Object.AddComponent<TouchControl>();
+            UiBuilder.Rect(hud, "Map", new Vector2(0f, 1f), new Vector2(16f, -96f), new Vector2(190f, 190f)).Object.AddComponent<KeepClear>();
+        }
+        bool Clear(Vector2 p) => (p.Y - 15f > 305f || p.Y + 15f < 35f) && (p.Y + 15f < 720f - 96f - 190f || p.Y - 15f > 720f - 96f);
+
+        var near = At(Left(80f, 20f), Controls);
+        var middle = At(Left(80f, 128f), Controls);
+        var far = At(Left(80f, 600f), Controls);
+        foreach (var p in new[] { near, middle, far })
+        {
+            Assert.Equal(64f, p.X, 1);
+            Assert.True(Clear(p), $"a marker at {p} sits on a control");
+        }
+        Assert.True(near.Y < middle.Y && middle.Y < far.Y, $"{near.Y}, {middle.Y}, {far.Y}: the order by distance is lost");
+
+        // Ahead at the very edge of the view: slid in so the whole arrow shows.
+        var edge = At(new Vector3(51.1f, 0f, 50f)); // projects a few pixels inside the right edge
+        Assert.InRange(edge.X, 1200f, 1280f - 15f);
+    }
 }

@@ -155,4 +155,33 @@ public class DurabilityTests
         Assert.Equal(110.85f, Damage_Display_CS.Lift(10f, 60f, 256f), 0.01f);
         Assert.Equal("87/300", Damage_Display_CS.Format(86.3f, 300f));
     }
+
+    [Theory]
+    [InlineData("nothing between", null, true)]
+    [InlineData("a wall between", "Wall", false)]
+    [InlineData("another tank between", "Tank", true)]
+    public void A_number_shows_unless_a_wall_stands_between_the_camera_and_its_tank(string @case, string? between, bool shown)
+    {
+        var s = Vulnerable(isPlayer: false);
+        var cam = new SceneObject("Main_Camera", s.W) { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 1f, -30f);
+        cam.AddComponent<Camera>();
+        s.Id.Transform.Find("MainBody")!.Object.AddComponent<BoxCollider>().Size = new Vector3(3f, 2f, 6f);
+        var halfway = new Vector3(0f, 0f, -15f);
+        if (between == "Wall")
+        {
+            var wall = new SceneObject("Wall", s.W);
+            wall.Transform.Position = halfway;
+            wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 6f, 0.5f);
+        }
+        if (between == "Tank")
+            Fixtures.Tank(s.W, "Other", isPlayer: false, at: halfway).Transform.Find("MainBody")!.Object.AddComponent<BoxCollider>().Size = new Vector3(3f, 2f, 6f);
+        s.W.Frames(2);
+
+        var text = s.W.FindByName("Durability_Text")!.GetComponent<Text>()!;
+        s.Damage.Get_Damage(10f);
+        s.W.Frames(1);
+        Assert.True(text.Enabled == shown, $"{@case}: the number is {(text.Enabled ? "shown" : "hidden")}");
+        Assert.Equal("290/300", text.Content);
+    }
 }

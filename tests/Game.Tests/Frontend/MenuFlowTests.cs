@@ -104,7 +104,7 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_menu_explains_the_item_under_the_pointer()
+    public void The_pause_menu_explains_the_item_under_the_pointer_and_pointing_at_options_opens_nothing()
     {
         var w = Fixtures.NewWorld();
         var o = new SceneObject("Pause_Menu", w);
@@ -112,18 +112,21 @@ public sealed class MenuFlowTests : IDisposable
         menu.SelectedItemText = new SceneObject("Title", o.Transform).AddComponent<Text>();
         menu.SelectedItemInfoText = new SceneObject("Info", o.Transform).AddComponent<Text>();
         menu.OptionsContainer = new SceneObject("Options", o.Transform);
+        menu.MenuContainer = new SceneObject("Menu", o.Transform);
         menu.Init();
         Assert.Equal(("Resume", "Resumes the Game.", false), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
         menu.OnHoverTextChange("Options");
-        Assert.Equal(("Options", "Change graphics Options.", true), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
+        Assert.Equal(("Options", "Controls and keys, graphics and sound.", false), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
+        menu.Open_Options();
+        Assert.Equal((true, false), (menu.OptionsContainer.ActiveSelf, menu.MenuContainer.ActiveSelf));
         menu.OnHoverTextChange("Something");
-        Assert.Equal(("Something", "Change graphics Options.", true), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
-        menu.OnHoverTextChange("Resume");
-        Assert.False(menu.OptionsContainer.ActiveSelf);
+        Assert.Equal(("Something", "Controls and keys, graphics and sound.", true), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
+        menu.OnHoverTextChange("Restart");
+        Assert.Equal(("Plays this battle again from its start.", false, true), (menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf, menu.MenuContainer.ActiveSelf));
     }
 
     [Fact]
-    public void The_battle_pause_menu_opens_on_resume_shows_the_volume_under_options_and_leaves_for_the_main_menu()
+    public void The_battle_pause_menu_opens_on_resume_keeps_its_options_open_until_back_and_leaves_for_the_main_menu()
     {
         var w = Game();
         w.LoadSceneNow(ProvingGround.Name);
@@ -137,10 +140,31 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal("Resume", w.FindByName("Selected_Item")!.GetComponent<Text>()!.Content);
         Assert.False(options.ActiveSelf);
 
-        w.Input.PointerPosition = w.FindByName("Options")!.GetComponent<UiRect>()!.ScreenRect.Center;
+        // Pointing at Options explains them; a click opens them, and they stay when the pointer moves on.
+        var optionsButton = w.FindByName("Options")!;
+        w.Input.PointerPosition = optionsButton.GetComponent<UiRect>()!.ScreenRect.Center;
         w.StepFrames(2);
+        Assert.False(options.ActiveSelf);
+        Assert.Equal("Controls and keys, graphics and sound.", w.FindByName("Selected_Item_Info")!.GetComponent<Text>()!.Content);
+        Tap(w, "Options");
         Assert.True(options.ActiveSelf);
+        Assert.Null(w.FindByName("Resume")); // the menu makes way for them
+        w.Input.PointerPosition = Vector2.Zero;
+        w.StepFrames(5);
+        Assert.True(options.ActiveSelf);
+        Tap(w, "Audio_Tab");
         Assert.NotNull(w.FindByName("Master_Slider"));
+        Tap(w, "Options_Back");
+        Assert.False(options.ActiveSelf);
+        Assert.Same(optionsButton, w.Ui.CurrentSelection);
+
+        // Escape backs out of the options too.
+        Tap(w, "Options");
+        w.Input.PressKey(KeyCode.Escape);
+        w.StepFrames(1);
+        w.Input.ReleaseKey(KeyCode.Escape);
+        w.StepFrames(1);
+        Assert.False(options.ActiveSelf);
 
         Tap(w, "Main Menu");
         Assert.Equal(1f, w.Time.TimeScale); // the battle runs on under the fade
@@ -171,5 +195,56 @@ public sealed class MenuFlowTests : IDisposable
         Assert.NotSame(score, fresh);
         Assert.False(fresh.isFinished);
         Assert.Null(w.FindByName("Next_Buttons"));
+    }
+
+    [Fact]
+    public void The_end_screen_keeps_victory_and_the_battles_figures_as_the_run_report_has_them_and_goes_on_to_the_next_level()
+    {
+        var w = Game();
+        w.LoadSceneNow(ProvingGround.Name);
+        w.StepSeconds(3f);
+        var player = w.FindAll<Spawner_CS>().Single(s => s.isPlayer);
+        (player.figures.shotsFired, player.figures.shellsHit, player.figures.damageDealt, player.figures.damageTaken) = (8, 6, 412.6f, 75.2f);
+        (player.killedCount, w.FindAll<Spawner_CS>().First(s => s.relationship == 1).killsCount) = (1, 1);
+        var score = w.FindFirst<Score_Manager_CS>()!;
+        score.Update_Killed_Count(0, 1);
+        score.Update_Killed_Count(1, score.requiredKillCount);
+        w.StepSeconds(10f);
+
+        string Shown(string name) => w.FindByName(name)!.GetComponent<Text>()!.Content;
+        Assert.Equal("Victory", Shown("Result"));
+        Assert.Null(w.FindByName("Touch_Controls")); // nothing left to press, nothing showing through
+        var report = RunReport.Build(w);
+        var reported = report["score"]!;
+        Assert.Equal("victory", (string?)reported["result"]);
+        Assert.Equal(((int)reported["enemyLost"]!).ToString(), Shown("Score_Friendly"));
+        Assert.Equal(((int)reported["friendLost"]!).ToString(), Shown("Score_Enemy"));
+        Assert.Equal(("1", "1", "0"), (Shown("Losses_Friendly"), Shown("Kills_Enemy"), Shown("Kills_Friendly")));
+        Assert.Equal("0:03", Shown("Time"));
+        var you = report["player"]!;
+        Assert.Equal((8, 6, 412.6, 75.2), ((int)you["shotsFired"]!, (int)you["shellsHit"]!, (double)you["damageDealt"]!, (double)you["damageTaken"]!));
+        Assert.Equal(("8", "6  (75 %)", "413", "75"), (Shown("Shots fired_Value"), Shown("Shells hit_Value"), Shown("Damage dealt_Value"), Shown("Damage taken_Value")));
+
+        Assert.Equal("Next Level", w.Ui.CurrentSelection?.Name); // Enter goes on
+        w.Input.PressKey(KeyCode.Return);
+        w.StepFrames(1);
+        w.Input.ReleaseKey(KeyCode.Return);
+        w.StepFrames(70);
+        Assert.Equal(Skirmish.Name, w.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_lost_last_level_says_defeat_and_offers_no_next_level()
+    {
+        var w = Game();
+        w.LoadSceneNow(Crossroads.Name);
+        w.StepFrames(5);
+        var score = w.FindFirst<Score_Manager_CS>()!;
+        score.Update_Killed_Count(0, score.requiredKillCount);
+        w.StepFrames(2);
+        var result = w.FindByName("Result")!.GetComponent<Text>()!;
+        Assert.Equal(("Defeat", Palette.EnemyMark), (result.Content, result.Color));
+        Assert.Null(w.FindByName("Next Level"));
+        Assert.Equal("Play Again", w.Ui.CurrentSelection?.Name);
     }
 }

@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane;
+
+/// <summary>
+/// What the player's shells did, at the crosshair: a hit mark and the damage dealt ("−35") when a shell takes
+/// durability off a tank, a plainer mark for a shell that did nothing to it, and a larger one for a kill.
+/// Each new hit takes over from the last.
+/// </summary>
+public sealed class Hit_Marker_CS : Component
+{
+    public enum Mark { None, Hit, NoDamage, Kill }
+
+    [Setting("Mark of a shell that took durability off a tank.")]
+    public Image? hitImage;
+
+    [Setting("Mark of a shell that struck a tank and did no damage.")]
+    public Image? noDamageImage;
+
+    [Setting("Mark of the shell that knocked a tank out.")]
+    public Image? killImage;
+
+    [Setting("The damage dealt, beside the mark.")]
+    public Text? damageText;
+
+    [Setting("The element the marks sit on (the crosshair); the middle of the screen when it is not shown.")]
+    public UiRect? crosshair;
+
+    [Setting("Seconds a hit mark takes to fade.")]
+    public float markTime = 0.6f;
+
+    [Setting("Seconds a kill mark and its damage stay.")]
+    public float killTime = 1.2f;
+
+    [Setting("How far the damage figure rises as it fades, in reference pixels.")]
+    public float rise = 22f;
+
+    /// <summary>The mark on show now (None once it has faded).</summary>
+    public Mark shown;
+
+    private int markID;
+    private Battle_Record_CS? record;
+    private Vector2 textHome;
+
+    protected override void Start()
+    {
+        Hide_All();
+        if (damageText?.GetComponent<UiRect>() is { } r) textHome = r.AnchoredPosition;
+        record = World.FindFirst<Battle_Record_CS>();
+        if (record is not null) record.Hit += On_Hit;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (record is not null) record.Hit -= On_Hit;
+    }
+
+    private void On_Hit(Shell_Hit hit)
+    {
+        if (hit.Shooter is null || !hit.Shooter.isPlayer || hit.Target == hit.Shooter) return;
+        Show(hit.Killed ? Mark.Kill : hit.NoDamage ? Mark.NoDamage : Mark.Hit, hit.Damage);
+    }
+
+    /// <summary>Puts one mark up (with the damage it did) in place of any mark on show.</summary>
+    public void Show(Mark mark, float damage)
+    {
+        Hide_All();
+        shown = mark;
+        var image = mark switch { Mark.Hit => hitImage, Mark.NoDamage => noDamageImage, Mark.Kill => killImage, _ => null };
+        if (image is null) return;
+        image.Enabled = true;
+        if (damageText is not null)
+        {
+            damageText.Content = mark == Mark.NoDamage ? "no damage" : Damage_String(damage);
+            damageText.Enabled = true;
+        }
+        StartRoutine(Fade(image, mark == Mark.Kill ? killTime : markTime));
+    }
+
+    /// <summary>"−35": the damage dealt, rounded, never shown as nothing for a scratch.</summary>
+    public static string Damage_String(float damage)
+    {
+        int d = (int)MathF.Round(damage);
+        if (d < 1 && damage > 0f) d = 1;
+        return "\u2212" + d.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void LateFrameUpdate()
+    {
+        // The marks ride on the crosshair wherever it is drawn.
+        var at = Shown(crosshair)
+            ? crosshair!.ScreenRect.Center
+            : new Vector2(World.Screen.Width * 0.5f, World.Screen.Height * 0.5f);
+        var p = Transform.Position;
+        if (p.X != at.X || p.Y != at.Y) Transform.Position = new Vector3(at.X, at.Y, p.Z);
+    }
+
+    private static bool Shown(UiRect? rect) =>
+        EngineObject.Alive(rect) && rect!.Object.ActiveInHierarchy && rect.GetComponent<Image>() is not { Enabled: false };
+
+    private IEnumerator Fade(Image image, float time)
+    {
+        int id = ++markID;
+        var color = image.Color with { A = 1f };
+        var textColor = color; // the figure in the mark's own colour
+        var rect = damageText?.GetComponent<UiRect>();
+        for (float t = 0f; t < time; t += World.Time.UnscaledDeltaTime)
+        {
+            if (markID != id) yield break; // a newer hit took over
+            float k = t / time;
+            // Full for the first half, then fading; the figure drifts up meanwhile.
+            float a = k < 0.5f ? 1f : 1f - (k - 0.5f) * 2f;
+            image.Color = color with { A = a };
+            image.Transform.LocalScale = Vector3.One * (1f + 0.25f * (1f - MathF.Min(1f, k * 4f)));
+            if (damageText is not null) damageText.Color = textColor with { A = a };
+            if (rect is not null) rect.AnchoredPosition = textHome + new Vector2(0f, rise * k);
+            yield return null;
+        }
+        if (markID != id) yield break;
+        markID = 0;
+        Hide_All();
+    }
+
+    private void Hide_All()
+    {
+        shown = Mark.None;
+        if (hitImage is not null) hitImage.Enabled = false;
+        if (noDamageImage is not null) noDamageImage.Enabled = false;
+        if (killImage is not null) killImage.Enabled = false;
+        if (damageText is not null) damageText.Enabled = false;
+    }
+}
