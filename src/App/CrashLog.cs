@@ -59,7 +59,7 @@ public static class CrashLog
             var folder = FolderFor(_world is null ? _folder ?? PlayerData.DefaultFolder() : _folder);
             var path = Path.Combine(folder, $"crash-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Environment.ProcessId}.txt");
             SafeFile.WriteAtomic(path, Encoding.UTF8.GetBytes(text));
-            written = path;
+            written = Path.GetFullPath(path);
         }
         catch (Exception writeError)
         {
