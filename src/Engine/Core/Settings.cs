@@ -280,7 +280,7 @@ public sealed class SettingsStore : WorldModule
     protected internal override void InputPolled()
     {
         var input = World.Input;
-        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        bool alt = input.IsAltHeld();
         if (!input.GetKeyDown(KeyCode.F11) && !(alt && input.GetKeyDown(KeyCode.Return))) return;
         input.Consume(KeyCode.F11);
         input.Consume(KeyCode.Return);
