@@ -95,7 +95,7 @@ public sealed class OptionsTests : IDisposable
         Key(again, KeyCode.Return);
         again.Ui.CurrentSelection = again.FindByName("Audio_Tab");
         Key(again, KeyCode.Return);
-        Assert.Equal(("-6 dB", -6f), (Shown(again, "Music_Row"), again.FindByName("Music_Slider")!.GetComponent<Slider>()!.Value));
+        Assert.Equal(("−6 dB", -6f), (Shown(again, "Music_Row"), again.FindByName("Music_Slider")!.GetComponent<Slider>()!.Value));
         Assert.Empty(again.Log.Warnings);
     }
 
