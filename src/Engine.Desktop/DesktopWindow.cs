@@ -85,7 +85,19 @@ public sealed class DesktopWindow : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static unsafe void WhileOpening(int level, sbyte* format, sbyte* args)
     {
-        string text = NativeText.Format(format, args);
+        try
+        {
+            Report(level, NativeText.Format(format, args));
+        }
+        catch (Exception e)
+        {
+            // Nothing may fly back into the library: that would end the process without a word.
+            Console.Error.WriteLine($"WARNING: a message of the window library could not be read: {e.Message}");
+        }
+    }
+
+    private static void Report(int level, string text)
+    {
         string? why = null;
         var error = System.Text.RegularExpressions.Regex.Match(text, @"^GLFW: Error: (\d+) Description: (.*)$");
         if (error.Success && NoWindowErrors.Contains(int.Parse(error.Groups[1].ValueSpan, System.Globalization.CultureInfo.InvariantCulture)))
