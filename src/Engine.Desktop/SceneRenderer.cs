@@ -120,6 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsBroken;
     private float _clock;
     private float _detail = 1f; // squared scale of the renderers' draw distances at this quality
+    private bool _softShadows; // four shadow taps a pixel instead of two
 
     /// <summary>One compiled look of the surface shader, with where its uniforms are.</summary>
     private sealed class SurfaceProgram
@@ -226,9 +227,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The surface program for a look, compiled the first time it is needed.</summary>
     private SurfaceProgram Program(int mode, bool shadows, bool flashes)
     {
-        int key = mode * 4 + (shadows ? 2 : 0) + (flashes ? 1 : 0);
+        bool softer = shadows && _softShadows;
+        int key = mode * 8 + (softer ? 4 : 0) + (shadows ? 2 : 0) + (flashes ? 1 : 0);
         if (_programs.TryGetValue(key, out var p)) return p;
-        var shader = Load(Shaders.SurfaceVertex(shadows), Shaders.SurfaceFragment(ModeNames[mode], shadows, flashes), "surface");
+        var shader = Load(Shaders.SurfaceVertex(shadows), Shaders.SurfaceFragment(ModeNames[mode], shadows, softer, flashes), "surface");
         p = new SurfaceProgram { Shader = shader, Loc = new SurfaceLocations(shader) };
         Rlgl.EnableShader(shader.Id);
         int unit0 = 0, unit1 = 1, unit2 = 2;
@@ -314,6 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _clock += world.Time.DeltaTime;
         var q = Settings(g.Quality);
         _detail = g.Quality switch { GraphicsQuality.Low => 0.6f, GraphicsQuality.High => 1.7f, _ => 1f };
+        _softShadows = g.Quality == GraphicsQuality.High;
 
         // The view, mirrored into the drawing library's right-handed frame, with any shake on top.
         var t = camera.Transform;
