@@ -223,24 +223,23 @@ public sealed class SettingsStore : WorldModule
     public const string FileName = "settings.json";
 
     /// <summary>A settings file is a few kilobytes; only this much of a larger one is read.</summary>
-    public const long MaxFileBytes = 256 * 1024;
+    public const long MaxFileBytes = 256_000;
 
     /// <summary>Seconds of real time a change waits before it is written, so a dragged slider writes once.</summary>
     public const double SaveDelay = 0.5;
 
-    private byte[]? _onDisk;
+    private readonly PlayerFile<GameSettings> _file;
     private bool _dirty;
     private double _changedAt;
 
     public SettingsStore(World world, string? folder) : base(world)
     {
-        FilePath = folder is null ? null : Path.Combine(folder, FileName);
-        Values = Load(out bool mended);
-        if (mended) Save();
+        _file = new PlayerFile<GameSettings>(folder is null ? null : Path.Combine(folder, FileName), GameSettings.Schema, world.Log, "Settings", MaxFileBytes);
+        Values = _file.Load();
     }
 
     /// <summary>The file, or null when the settings live in memory only.</summary>
-    public string? FilePath { get; }
+    public string? FilePath => _file.Path;
 
     public GameSettings Values { get; }
 
@@ -261,20 +260,7 @@ public sealed class SettingsStore : WorldModule
     public bool Save()
     {
         _dirty = false;
-        if (FilePath is not { } path) return true;
-        var bytes = GameSettings.Schema.Write(Values);
-        if (_onDisk is not null && bytes.AsSpan().SequenceEqual(_onDisk)) return true;
-        try
-        {
-            SafeFile.WriteAtomic(path, bytes);
-            _onDisk = bytes;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Error($"Settings could not be saved to {Log.Quote(path, 200)}: {e.Message}");
-            return false;
-        }
+        return _file.Save(Values);
     }
 
     /// <summary>Sets the mixer's levels from the settings, by the sliders' law: the bottom stop is silence.</summary>
@@ -294,7 +280,7 @@ public sealed class SettingsStore : WorldModule
     protected internal override void InputPolled()
     {
         var input = World.Input;
-        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        bool alt = input.IsAltHeld();
         if (!input.GetKeyDown(KeyCode.F11) && !(alt && input.GetKeyDown(KeyCode.Return))) return;
         input.Consume(KeyCode.F11);
         input.Consume(KeyCode.Return);
@@ -320,40 +306,4 @@ public sealed class SettingsStore : WorldModule
     }
 
     protected internal override void SceneUnloaded() => Flush();
-
-    private GameSettings Load(out bool mended)
-    {
-        mended = false;
-        if (FilePath is not { } path) return GameSettings.Schema.Defaults();
-        byte[]? bytes;
-        bool cut;
-        try
-        {
-            bytes = SafeFile.ReadHead(path, MaxFileBytes, out cut);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Error($"Settings could not be read from {Log.Quote(path, 200)}: {e.Message}; the defaults are used.");
-            return GameSettings.Schema.Defaults();
-        }
-        var read = GameSettings.Schema.Read(bytes, cut, SafeFile.Bytes(MaxFileBytes));
-        _onDisk = bytes;
-        if (!read.Problems.Any) return read.Value;
-
-        foreach (var line in read.Problems.Lines) World.Log.Warning($"Settings {Log.Quote(path, 200)}: {line}");
-        // The file as it was is kept beside the mended one, so nothing the player wrote is lost.
-        try
-        {
-            var aside = SafeFile.SetAside(path);
-            World.Log.Info($"The settings file as it was is kept as {Log.Quote(aside, 200)}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Error($"The damaged settings file {Log.Quote(path, 200)} could not be set aside: {e.Message}");
-            return read.Value;
-        }
-        _onDisk = null;
-        mended = true;
-        return read.Value;
-    }
 }
