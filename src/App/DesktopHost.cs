@@ -18,7 +18,9 @@ public sealed class DesktopHost(TextWriter errors) : IGameHost
         try
         {
             var graphics = world.Settings.Values.Graphics;
-            window = DesktopWindow.Open(world.Log, graphics.Width, graphics.Height, graphics: graphics, cannotOpen: why =>
+            // Smoothed edges cost the software renderer dearly: only the high quality asks for them (from the next start on, if changed).
+            bool multisample = world.Graphics.Quality == GraphicsQuality.High;
+            window = DesktopWindow.Open(world.Log, graphics.Width, graphics.Height, graphics: graphics, multisample: multisample, cannotOpen: why =>
             {
                 errors.WriteLine($"orvane: cannot open the game window: {why}");
                 errors.Flush();

@@ -44,11 +44,12 @@ public sealed class DesktopWindow : IDisposable
     /// end the process (the default prints it and exits with code 1).
     /// </summary>
     public static unsafe DesktopWindow Open(LogSink log, int width = 1280, int height = 720, Action<string>? cannotOpen = null,
-        GraphicsSettings? graphics = null)
+        GraphicsSettings? graphics = null, bool multisample = false)
     {
         using var hold = OperatingSystem.IsLinux() ? HoldDisplay() : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(DisplayControl.OpeningFlags(graphics ?? new GraphicsSettings()));
+        // Smoothed edges (four samples a pixel) where the driver gives them: the high quality asks for it.
+        Raylib.SetConfigFlags(DisplayControl.OpeningFlags(graphics ?? new GraphicsSettings()) | (multisample ? ConfigFlags.Msaa4xHint : 0));
         _cannotOpen = cannotOpen ?? DefaultCannotOpen;
         Raylib.SetTraceLogCallback(&WhileOpening);
         try
@@ -164,6 +165,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Before each world step: the window's size and what the player pressed.</summary>
     public void PollInput(World world)
     {
+        world.Graphics.Presenting = true; // this world is drawn: its effects are kept
         if (!_displayOpened)
         {
             _displayOpened = true;
