@@ -177,21 +177,22 @@ public sealed class RenderBenchmark : IBenchmark
             : new[] { GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High };
 
         var log = new LogSink { Echo = false };
-        DesktopWindow window;
-        try
-        {
-            window = DesktopWindow.Open(log);
-        }
-        catch (DesktopUnavailableException e)
-        {
-            Console.Error.WriteLine($"render: {e.Message}");
-            return;
-        }
         var table = new Table("scene", "quality", "frames", "FPS (median)", "FPS (best)", "ms/frame", "of which world step", "CPU ms/frame (all threads)", "draw calls", "triangles", "bytes/frame");
-        using (window)
         {
             foreach (var quality in qualities)
             {
+                // A window of its own for each quality: the high one is opened with smoothed edges, as the game opens it.
+                DesktopWindow window;
+                try
+                {
+                    window = DesktopWindow.Open(log, multisample: quality == GraphicsQuality.High || args.Contains("--msaa"));
+                }
+                catch (DesktopUnavailableException e)
+                {
+                    Console.Error.WriteLine($"render: {e.Message}");
+                    return;
+                }
+                using var _ = window;
                 var fps = new List<double>();
                 double ms = 0, bytes = 0, stepMs = 0, cpuMs = 0;
                 int calls = 0, tris = 0;

@@ -68,7 +68,7 @@ public static class GameContent
             var damage = id.Object.GetComponent<Damage_Control_CS>();
             bool destroyed = id.Object.Tag == "Finish" && (damage is null || damage.isDead);
             double? durability = damage is null ? (destroyed ? 0 : null) : float.IsInfinity(damage.durability) ? null : Round(damage.durability);
-            tanks.Add(new JsonObject
+            tanks.Add((JsonNode)new JsonObject
             {
                 ["name"] = id.Object.Name,
                 ["relationship"] = id.relationship,

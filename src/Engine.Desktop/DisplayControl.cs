@@ -75,6 +75,7 @@ internal sealed unsafe class DisplayControl
             else if (_mode == DisplayMode.Exclusive) Raylib.ToggleFullscreen();
             _mode = DisplayMode.Windowed;
             _size = default;
+            _requested = default; // the size is asked for again in the new mode
             switch (g.Mode)
             {
                 case DisplayMode.Fullscreen:

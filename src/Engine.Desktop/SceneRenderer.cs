@@ -113,15 +113,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture _cloudTexture, _puffTexture, _grainTexture, _markTexture;
     private readonly EMesh _skyMesh, _quad, _chunk, _markQuad;
     private readonly BatchSet _opaque = new(), _blended = new(), _casters = new();
-    private readonly List<RaycastHit> _hits = new();
-    private readonly List<MeshRenderer> _seeThrough = new();
-    private readonly Stack<Transform> _walk = new();
     private Instance[] _staging = new Instance[1024];
     private uint _instanceVbo;
     private int _instanceCapacity;
     private ShadowMap? _shadow;
     private bool _shadowsBroken;
     private float _clock;
+    private float _detail = 1f; // squared scale of the renderers' draw distances at this quality
+    private bool _softShadows; // four shadow taps a pixel instead of two
 
     /// <summary>One compiled look of the surface shader, with where its uniforms are.</summary>
     private sealed class SurfaceProgram
@@ -228,9 +227,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The surface program for a look, compiled the first time it is needed.</summary>
     private SurfaceProgram Program(int mode, bool shadows, bool flashes)
     {
-        int key = mode * 4 + (shadows ? 2 : 0) + (flashes ? 1 : 0);
+        bool softer = shadows && _softShadows;
+        int key = mode * 8 + (softer ? 4 : 0) + (shadows ? 2 : 0) + (flashes ? 1 : 0);
         if (_programs.TryGetValue(key, out var p)) return p;
-        var shader = Load(Shaders.SurfaceVertex(shadows), Shaders.SurfaceFragment(ModeNames[mode], shadows, flashes), "surface");
+        var shader = Load(Shaders.SurfaceVertex(shadows), Shaders.SurfaceFragment(ModeNames[mode], shadows, softer, flashes), "surface");
         p = new SurfaceProgram { Shader = shader, Loc = new SurfaceLocations(shader) };
         Rlgl.EnableShader(shader.Id);
         int unit0 = 0, unit1 = 1, unit2 = 2;
@@ -315,6 +315,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(Rl.ToRl(env.FogEnabled ? env.FogColor : env.SkyHorizonColor));
         _clock += world.Time.DeltaTime;
         var q = Settings(g.Quality);
+        _detail = g.Quality switch { GraphicsQuality.Low => 0.6f, GraphicsQuality.High => 1.7f, _ => 1f };
+        _softShadows = g.Quality == GraphicsQuality.High;
 
         // The view, mirrored into the drawing library's right-handed frame, with any shake on top.
         var t = camera.Transform;
@@ -342,7 +344,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = Vector3.Normalize(Rl.Mirror(sun is null ? new Vector3(0.4f, -0.8f, 0.45f) : sun.Transform.Forward));
         var sunColor = sun is null ? new EColor(1, 0.95f, 0.85f) : sun.Color * sun.Intensity;
 
-        Mark_See_Through(world, camera);
         Frustum.Of(camera, far, out var frustum);
 
         // Shadow volume: a box along the sun round the ground the camera looks at.
@@ -448,41 +449,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return rot * proj;
     }
 
-    // ------------------------------------------------------------------ see-through obstacles
-
-    /// <summary>Everything standing between the camera and what it watches is drawn see-through this frame.</summary>
-    private void Mark_See_Through(World world, Camera camera)
-    {
-        foreach (var r in _seeThrough) r.SeeThrough = false;
-        _seeThrough.Clear();
-        var focus = camera.Focus;
-        if (focus is null || !focus.Object.Exists) return;
-        var from = focus.Position;
-        var to = camera.Transform.Position;
-        float length = Vector3.Distance(from, to);
-        if (length < 0.5f) return;
-        var ray = new Ray(from, (to - from) / length);
-        world.Physics.SphereCastAll(ray, 0.35f, length, camera.FocusObstacleMask, _hits);
-        var ownRoot = focus.Root;
-        foreach (var hit in _hits)
-        {
-            var t = hit.Collider.Transform;
-            if (ReferenceEquals(t.Root, ownRoot) || hit.Collider.IsTrigger) continue;
-            _walk.Push(t);
-            while (_walk.Count > 0)
-            {
-                var n = _walk.Pop();
-                var r = n.Object.GetComponent<MeshRenderer>();
-                if (r is not null && r.FadesWhenInTheWay && !r.SeeThrough)
-                {
-                    r.SeeThrough = true;
-                    _seeThrough.Add(r);
-                }
-                foreach (var child in n.Children) _walk.Push(child);
-            }
-        }
-    }
-
     // ------------------------------------------------------------------ gathering
 
     private void Collect(GraphicsModule g, in Frustum frustum, Vector3 camPos, bool shadows, Matrix4x4 lightView, Vector3 lightCentre, float reach,
@@ -494,6 +460,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!GraphicsModule.IsDrawable(r)) continue;
             var bounds = r.Bounds;
+            if (r.DrawDistance < float.PositiveInfinity && Vector3.DistanceSquared(bounds.Center, camPos) > r.DrawDistance * r.DrawDistance * _detail) continue;
             bool inView = frustum.Intersects(bounds);
             var look = r.SharedMaterial ?? DefaultLook;
             bool casts = shadows && r.CastShadows && !look.Transparent && !look.Unlit && !r.SeeThrough;

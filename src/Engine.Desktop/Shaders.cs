@@ -64,8 +64,9 @@ internal static class Shaders
     /// (SHADOWS) and the light of flashes (FLASHES) only where they are wanted. A software renderer pays for
     /// every line of a shader whichever way its branches go, so each look gets only what it uses.
     /// </summary>
-    public static string SurfaceFragment(string mode, bool shadows, bool flashes) =>
-        "#version 330\n#define " + mode + "\n" + (shadows ? "#define SHADOWS\n" : "") + (flashes ? "#define FLASHES\n" : "") + SurfaceFragmentBody;
+    public static string SurfaceFragment(string mode, bool shadows, bool softer, bool flashes) =>
+        "#version 330\n#define " + mode + "\n" + (shadows ? "#define SHADOWS\n" : "") + (softer ? "#define SOFTER_SHADOWS\n" : "")
+        + (flashes ? "#define FLASHES\n" : "") + SurfaceFragmentBody;
 
     private const string SurfaceFragmentBody = """
         in vec2 fragUv;
@@ -98,12 +99,16 @@ internal static class Shaders
         {
             vec3 s = fragShadow;
             float t = shadowInfo.x;
-            // Four filtered taps: each compares and blends four texels, so the edge is soft and even.
+            // Filtered taps: each compares and blends four texels, so the edge is soft and even.
+        #ifdef SOFTER_SHADOWS
             float lit = texture(shadowMap, s + vec3(-t, -t, 0.0));
             lit += texture(shadowMap, s + vec3(t, -t, 0.0));
             lit += texture(shadowMap, s + vec3(-t, t, 0.0));
             lit += texture(shadowMap, s + vec3(t, t, 0.0));
             lit *= 0.25;
+        #else
+            float lit = (texture(shadowMap, s + vec3(-t, -t * 0.4, 0.0)) + texture(shadowMap, s + vec3(t, t * 0.4, 0.0))) * 0.5;
+        #endif
             // Fade out towards the edge of the shadowed area instead of stopping at a line.
             float d = length(fragWorld.xz - shadowCentre.xz) / shadowInfo.w;
             return mix(lit, 1.0, smoothstep(0.8, 1.0, d));
@@ -137,6 +142,9 @@ internal static class Shaders
         #endif
             vec3 toCam = camPos - fragWorld;
             float dist = length(toCam);
+        #if defined(MODE_PUFF) || defined(MODE_GLOW)
+            alpha *= clamp((dist - 1.0) / 5.0, 0.0, 1.0); // a puff right at the lens would only blind it
+        #endif
         #ifdef MODE_GROUND
             // Fine grain near the camera; far away it would only tile.
             float grain = texture(detailMap, fragWorld.xz * detailScale).r * 2.0 - 1.0;
@@ -144,11 +152,14 @@ internal static class Shaders
         #endif
         #if defined(MODE_LIT) || defined(MODE_GROUND)
             vec3 n = normalize(fragNormal);
-            float ndl = max(dot(n, -sunDir), 0.0);
+            float facing = dot(n, -sunDir);
+            float ndl = max(facing, 0.0);
         #ifdef SHADOWS
             if (ndl > 0.0) ndl *= sunShadow();
         #endif
-            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * ndl;
+            // A little of the sun wraps round: the sides away from it keep their shape, never a flat dark.
+            float wrap = (facing * 0.5 + 0.5) * 0.18;
+            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * (ndl * 0.85 + wrap);
         #ifdef FLASHES
             light += flashes(n);
         #endif

@@ -18,7 +18,14 @@ public static class DesktopHud
     /// <summary>The controls, as the gamepad player reads them, with the buttons as they are bound.</summary>
     public static string Pad_Controls(BindingTable t) =>
         $"Left stick drive · right stick look and aim · {Pad(t, "Fire")} fire · {Pad(t, "Lock")} lock · {Pad(t, "Next_Target")} next target · "
-        + $"{Pad(t, "Hold_Sight")} sight · {Pad(t, "Zoom_In")} / {Pad(t, "Zoom_Out")} zoom · {Pad(t, "List")} list · {Pad(t, "Pause")} pause";
+        + $"{Pad(t, "Hold_Sight")} sight · {Pair(Pad(t, "Zoom_In"), Pad(t, "Zoom_Out"))} zoom · {Pad(t, "List")} list · {Pad(t, "Pause")} pause";
+
+    /// <summary>Two names for the two ways of one thing: "D-pad ↑ ↓" for two D-pad arrows, else "a / b".</summary>
+    private static string Pair(string a, string b)
+    {
+        const string dpad = "D-pad ";
+        return a.StartsWith(dpad, StringComparison.Ordinal) && b.StartsWith(dpad, StringComparison.Ordinal) ? a + " " + b[dpad.Length..] : a + " / " + b;
+    }
 
     /// <summary>The controls, as the touch player reads them.</summary>
     public const string TouchControls =

@@ -30,6 +30,7 @@ public static class OptionsMenu
             Ink.WithAlpha(0.8f));
         var back = MenuKit.Menu_Button(root, "Back", -292, menu.Back);
         back.Object.Name = "Options_Back";
+        menu.backButton = back;
 
         string[] names = ["Controls", "Graphics", "Audio"];
         string[] helps =
@@ -106,7 +107,7 @@ public static class OptionsMenu
             () => C().SightSensitivity, v => C().SightSensitivity = v, v => $"{v * 100f:0}%",
             "How fast the mouse aims in the gun sight, as a part of the mouse sensitivity.");
         col.Choice("Throttle", [ThrottleMode.Hold, ThrottleMode.Lever], ["Hold", "Lever"], () => C().Throttle, v => C().Throttle = v,
-            "Hold: the drive keys drive while held. Lever: each press moves the throttle a step (reverse, stop, forward).");
+            "Hold: drive while the key is held. Lever: each press moves the throttle a step (back, stop, ahead).");
         col.Choice("Touch controls", [TouchControlsMode.Auto, TouchControlsMode.Always, TouchControlsMode.Never], ["Auto", "Always", "Never"],
             () => C().TouchControls, v => C().TouchControls = v,
             "The on-screen pads: shown after a touch of the screen (auto), always, or never.");
@@ -167,7 +168,7 @@ public static class OptionsMenu
                     world.Ui.Listen(heard =>
                     {
                         waiting = false;
-                        page.Menu.Notice(heard is { } b ? Bind(world, table, action, slot, b) : null);
+                        page.Menu.Notice(heard is { } b ? Bind(world, page.Menu, table, action, slot, b) : null);
                     });
                 };
                 string help = slot == Rebinding.PadSlot ? $"The gamepad button for {shown}: click, then press a button." : $"A key or mouse button for {shown}: click, then press it.";
@@ -182,8 +183,8 @@ public static class OptionsMenu
         }
     }
 
-    /// <summary>Binds, and says what happened in the player's words.</summary>
-    private static string Bind(World world, BindingTable table, string action, int slot, InputBinding b)
+    /// <summary>Binds, lights the place a swapped key went to, and says what happened in the player's words.</summary>
+    private static string Bind(World world, Options_Menu_CS menu, BindingTable table, string action, int slot, InputBinding b)
     {
         string shown = Binding_Names.Action(action), key = Binding_Names.Of(b);
         var result = Rebinding.Rebind(table, action, slot, b);
@@ -191,6 +192,8 @@ public static class OptionsMenu
         world.Settings.Changed();
         if (result.SwappedWith is not { } other) return $"{shown}: {key}.";
         string otherShown = Binding_Names.Action(other);
+        int landed = result.SwappedGot is { } moved ? Array.IndexOf(Rebinding.Slots(table, other), moved) : -1;
+        if (landed >= 0 && world.FindByName($"{other}_Binding_{landed}") is { } place) menu.Flash(place);
         return result.SwappedGot is { } got
             ? $"{shown}: {key}. It was {otherShown}'s, which has {Binding_Names.Of(got)} now."
             : $"{shown}: {key}. It was {otherShown}'s, which keeps its other.";
@@ -202,17 +205,24 @@ public static class OptionsMenu
         var col = page.Column(x: 0, width: 760);
         col.Choice("Display", [DisplayMode.Windowed, DisplayMode.Fullscreen, DisplayMode.Exclusive],
             ["Window", "Fullscreen", "Exclusive fullscreen"], () => G().Mode, v => G().Mode = v,
-            "A window, fullscreen at the monitor's resolution, or the monitor switched to the resolution below. F11 or Alt+Enter switch.");
+            "A window, fullscreen, or exclusive fullscreen at the resolution below. F11 or Alt+Enter switch.");
         var resolution = col.Choice("Resolution", () => world.Display.SizesFor(G().Mode), m => m.ToString(),
             () => G().Mode == DisplayMode.Fullscreen ? world.Display.Monitor : new PixelSize(G().Width, G().Height),
             m => (G().Width, G().Height) = (m.Width, m.Height),
-            "The window's size, or the monitor's resolution in exclusive fullscreen; fullscreen uses the monitor's own.");
-        page.Tab.rows[^1].refresh += () => resolution.Interactable = G().Mode != DisplayMode.Fullscreen;
+            "The window's size, or the monitor's mode in exclusive fullscreen (fullscreen uses its own).");
+        var resolutionTexts = resolution.Object.GetComponentsInChildren<Text>();
+        page.Tab.rows[^1].refresh += () =>
+        {
+            // In fullscreen the monitor's own resolution is used: the row shows it, dimmed.
+            bool free = G().Mode != DisplayMode.Fullscreen;
+            resolution.Interactable = free;
+            foreach (var t in resolutionTexts) t.Color = free ? Ink : Ink.WithAlpha(0.45f);
+        };
         col.Toggle("Vertical sync", () => G().VSync, v => G().VSync = v,
-            "Waits for the monitor between frames: no tearing, and no more frames than the monitor shows.");
+            "Waits for the monitor between frames: no tearing, and no more frames than it shows.");
         col.Choice("Quality", [GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High], ["Low", "Medium", "High"],
             () => G().Quality, v => G().Quality = v,
-            "How much is drawn: shadows, how far you see, and smoke, dust and debris. Lower runs faster.");
+            "How much is drawn: shadows, how far you see, smoke, dust and debris. Lower runs faster.");
         col.Toggle("Show frame rate", () => G().ShowFrameRate, v => G().ShowFrameRate = v,
             "Shows the frames drawn each second in the top right corner.");
     }
@@ -276,7 +286,9 @@ public static class OptionsMenu
 
         private Slider Row_Slider(Button row, string label, float min, float max, float value)
         {
-            var slider = UiBuilder.Slider(row.Transform, Id(label) + "_Slider", new Vector2(1f, 0.5f), new Vector2(-90f, 0), new Vector2(ValueWidth - 80f, 24),
+            // The value's text sits right of the slider, with room for "−40 dB".
+            float gap = ValueWidth * 0.3f + 30f;
+            var slider = UiBuilder.Slider(row.Transform, Id(label) + "_Slider", new Vector2(1f, 0.5f), new Vector2(-gap, 0), new Vector2(ValueWidth - gap, 24),
                 min, max, value);
             slider.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
             // The keyboard steps the slider from its row.
@@ -312,7 +324,7 @@ public static class OptionsMenu
             Add(row, help, () =>
             {
                 float db = level();
-                value.Content = db <= AudioMixer.Silence ? "Off" : $"{db:0} dB";
+                value.Content = db <= AudioMixer.Silence ? "Off" : $"{db:0} dB".Replace('-', '−');
             });
             return slider;
         }

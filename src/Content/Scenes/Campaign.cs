@@ -55,11 +55,11 @@ public static class Campaign
     /// <summary>Starts the campaign again: every level but the first locked, every best result forgotten; the garage keeps its class.</summary>
     public static void Reset(World world)
     {
-        var file = Store(world).File;
-        string kept = file.Values.tankClass;
-        file.Reset();
-        file.Values.tankClass = kept;
-        file.Save();
+        var store = Store(world);
+        string kept = store.Values.tankClass;
+        store.Reset();
+        store.Values.tankClass = kept;
+        store.Save();
     }
 
     /// <summary>Remembers the class chosen in the garage.</summary>
@@ -67,6 +67,6 @@ public static class Campaign
     {
         var store = Store(world);
         store.Values.tankClass = c.Name;
-        store.File.Save();
+        store.Save();
     }
 }

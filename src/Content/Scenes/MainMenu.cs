@@ -176,10 +176,21 @@ public static class LoadingScreen
     }
 }
 
-/// <summary>Opens the scene the store names, once, and forgets it; an unknown or missing name opens the main menu.</summary>
+/// <summary>
+/// Opens the scene the store names, once, and forgets it; an unknown or missing name opens the main menu. It
+/// waits one frame first, so that a window has drawn the loading screen before the level is made.
+/// </summary>
 public sealed class Scene_Loader : Component
 {
-    protected override void Start()
+    protected override void Start() => StartRoutine(Load_Next_Frame());
+
+    private System.Collections.IEnumerator Load_Next_Frame()
+    {
+        yield return null;
+        Load();
+    }
+
+    private void Load()
     {
         var prefs = World.Prefs;
         string wanted = prefs.GetString(LevelSelectItem.SceneToLoadKey);

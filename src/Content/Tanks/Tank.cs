@@ -192,9 +192,12 @@ public static class Tank
         fire.reloadTime = c.ReloadTime;
         fire.recoilForce = c.RecoilForce;
         var barrel = cannon.AddChild("Barrel");
-        barrel.AddComponent<MeshFilter>().SharedMesh = looks.Barrel;
-        barrel.AddComponent<MeshRenderer>().SharedMaterial = looks.Dark;
         barrel.AddComponent<Barrel_Control_CS>();
+        // The drawn barrel slides back into the mantlet rather than poke through a wall the tank is against.
+        var barrelMesh = barrel.AddChild("Barrel_Mesh");
+        barrelMesh.AddComponent<MeshFilter>().SharedMesh = looks.Barrel;
+        barrelMesh.AddComponent<MeshRenderer>().SharedMaterial = looks.Dark;
+        barrel.AddComponent<Barrel_Clearance>().barrelMesh = barrelMesh.Transform;
         var muzzle = barrel.AddChild("Muzzle", new Vector3(0f, 0f, c.BarrelLength));
         var spawn = muzzle.AddComponent<Fire_Spawn_CS>();
         spawn.bulletPrefab = o.Effects?.Shell;
@@ -211,6 +214,9 @@ public static class Tank
             var camObject = pivot.AddChild("Main_Camera", new Vector3(12f, 0f, 0f), Euler.ToQuaternion(0f, -90f, 0f));
             var orbitCamera = camObject.AddComponent<Camera>();
             orbitCamera.FieldOfView = 55f;
+            // Whatever stands between the camera and the tank is drawn see-through.
+            orbitCamera.Focus = pivot.Transform;
+            orbitCamera.FocusObstacleMask = Layer_Settings_CS.Layer_Mask;
             camObject.AddComponent<AudioListener>();
             camObject.AddComponent<Camera_Zoom_CS>();
             orbit.mainCamera = orbitCamera;
@@ -226,6 +232,7 @@ public static class Tank
         }
 
         o.Driver?.Build(hull, c);
+        hull.AddComponent<Tank_Trail>(); // track prints and dust, only where a window draws
 
         // ---- the engine's voice, heard within a hundred metres or so
         var engine = hull.AddChild("Engine_Sound", new Vector3(0f, 0.2f, c.Hull.Rear + 1.25f));

@@ -35,6 +35,10 @@ public sealed partial class InputState
         return axis.Stick is PadAxis.LeftX or PadAxis.RightX ? stick.X : stick.Y;
     }
 
+    /// <summary>An Alt key is held, or went down this frame (a quick Alt+Enter can fall inside one frame).</summary>
+    public bool IsAltHeld() =>
+        GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt) || GetKeyDown(KeyCode.LeftAlt) || GetKeyDown(KeyCode.RightAlt);
+
     private bool Any(KeyCode[] keys)
     {
         foreach (var k in keys)

@@ -223,22 +223,25 @@ public sealed class SettingsStore : WorldModule
     public const string FileName = "settings.json";
 
     /// <summary>A settings file is a few kilobytes; only this much of a larger one is read.</summary>
-    public const long MaxFileBytes = 256 * 1024;
+    public const long MaxFileBytes = 256_000;
 
     /// <summary>Seconds of real time a change waits before it is written, so a dragged slider writes once.</summary>
     public const double SaveDelay = 0.5;
 
-    private readonly RecordStore<GameSettings> _file;
+    private readonly PlayerFile<GameSettings> _file;
     private bool _dirty;
     private double _changedAt;
 
-    public SettingsStore(World world, string? folder) : base(world) =>
-        _file = new RecordStore<GameSettings>(GameSettings.Schema, folder, FileName, "Settings", MaxFileBytes, world.Log);
+    public SettingsStore(World world, string? folder) : base(world)
+    {
+        _file = new PlayerFile<GameSettings>(folder is null ? null : Path.Combine(folder, FileName), GameSettings.Schema, world.Log, "Settings", MaxFileBytes);
+        Values = _file.Load();
+    }
 
     /// <summary>The file, or null when the settings live in memory only.</summary>
-    public string? FilePath => _file.FilePath;
+    public string? FilePath => _file.Path;
 
-    public GameSettings Values => _file.Values;
+    public GameSettings Values { get; }
 
     /// <summary>Something in <see cref="Values"/> changed: it is written soon.</summary>
     public void Changed()
@@ -257,7 +260,7 @@ public sealed class SettingsStore : WorldModule
     public bool Save()
     {
         _dirty = false;
-        return _file.Save();
+        return _file.Save(Values);
     }
 
     /// <summary>Sets the mixer's levels from the settings, by the sliders' law: the bottom stop is silence.</summary>
@@ -277,7 +280,7 @@ public sealed class SettingsStore : WorldModule
     protected internal override void InputPolled()
     {
         var input = World.Input;
-        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        bool alt = input.IsAltHeld();
         if (!input.GetKeyDown(KeyCode.F11) && !(alt && input.GetKeyDown(KeyCode.Return))) return;
         input.Consume(KeyCode.F11);
         input.Consume(KeyCode.Return);

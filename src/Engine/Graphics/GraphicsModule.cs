@@ -267,7 +267,52 @@ public sealed class GraphicsModule : WorldModule
     protected internal override void LateFrame()
     {
         UpdateVisibility();
-        if (Presenting) Update_Effects();
+        if (!Presenting) return;
+        Update_Effects();
+        Update_See_Through();
+    }
+
+    private readonly List<RaycastHit> _inTheWay = new();
+    private readonly List<MeshRenderer> _seeThrough = new();
+    private readonly Stack<Transform> _walk = new();
+
+    /// <summary>Renderers drawn see-through this frame: they stand between the main camera and what it watches.</summary>
+    public IReadOnlyList<MeshRenderer> SeeThrough => _seeThrough;
+
+    /// <summary>
+    /// Marks what stands between the main camera and its focus (the objects of the colliders a sphere swept
+    /// from the focus to the camera meets, and everything below them), so the window draws it see-through.
+    /// </summary>
+    private void Update_See_Through()
+    {
+        foreach (var r in _seeThrough) r.SeeThrough = false;
+        _seeThrough.Clear();
+        var camera = MainCamera;
+        var focus = camera?.Focus;
+        if (camera is null || focus is null || !focus.Object.Exists) return;
+        var from = focus.Position;
+        var to = camera.Transform.Position;
+        float length = Vector3.Distance(from, to);
+        if (length < 0.5f) return;
+        World.Physics.SphereCastAll(new Ray(from, (to - from) / length), 0.35f, length, camera.FocusObstacleMask, _inTheWay);
+        var ownRoot = focus.Root;
+        foreach (var hit in _inTheWay)
+        {
+            var t = hit.Collider.Transform;
+            if (hit.Collider.IsTrigger || ReferenceEquals(t.Root, ownRoot)) continue;
+            _walk.Push(t);
+            while (_walk.Count > 0)
+            {
+                var n = _walk.Pop();
+                var r = n.Object.GetComponent<MeshRenderer>();
+                if (r is not null && r.FadesWhenInTheWay && !r.SeeThrough)
+                {
+                    r.SeeThrough = true;
+                    _seeThrough.Add(r);
+                }
+                foreach (var child in n.Children) _walk.Push(child);
+            }
+        }
     }
 
     protected internal override void SceneUnloaded()
@@ -278,6 +323,7 @@ public sealed class GraphicsModule : WorldModule
         _markCount = 0;
         _markNext = 0;
         _shake = 0f;
+        _seeThrough.Clear();
     }
 
     private void UpdateVisibility()

@@ -78,6 +78,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Casts a shadow from the sun (the ground, glows and puffs do not).</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Not drawn (nor shadowed) farther than this from the camera, metres: small parts vanish where they would be a few pixels.</summary>
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
+
     /// <summary>May be drawn see-through while it stands between a camera and what it watches (not the ground).</summary>
     public bool FadesWhenInTheWay { get; set; } = true;
 

@@ -219,7 +219,7 @@ public sealed class UiModule : WorldModule
         if (current is null) return;
         var input = World.Input;
         // Alt+Enter switches the display; it clicks nothing.
-        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        bool alt = input.IsAltHeld();
         if (((input.GetKeyDown(KeyCode.Return) && !alt) || input.GetPadButtonDown(PadButton.A)) && current is Button { Interactable: true } button)
         {
             Click(button);

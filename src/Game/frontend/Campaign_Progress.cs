@@ -119,11 +119,29 @@ public sealed class Campaign_Progress
 /// <summary>The campaign's progress file for one world (in memory only for a world without a data folder).</summary>
 public sealed class Campaign_Store : WorldModule
 {
-    public Campaign_Store(World world, IReadOnlyList<string> levels, IReadOnlyList<string> classes) : base(world) =>
-        File = new RecordStore<Campaign_Progress>(Campaign_Progress.Schema(levels, classes), world.DataFolder, Campaign_Progress.FileName,
-            "Progress", Campaign_Progress.MaxFileBytes, world.Log);
+    private readonly PlayerFile<Campaign_Progress> _file;
+    private readonly RecordSchema<Campaign_Progress> _schema;
 
-    public RecordStore<Campaign_Progress> File { get; }
+    public Campaign_Store(World world, IReadOnlyList<string> levels, IReadOnlyList<string> classes) : base(world)
+    {
+        _schema = Campaign_Progress.Schema(levels, classes);
+        _file = new PlayerFile<Campaign_Progress>(world.DataFolder is { } folder ? Path.Combine(folder, Campaign_Progress.FileName) : null,
+            _schema, world.Log, "Progress", Campaign_Progress.MaxFileBytes);
+        Values = _file.Load();
+    }
 
-    public Campaign_Progress Values => File.Values;
+    /// <summary>The file, or null when the progress lives in memory only.</summary>
+    public string? FilePath => _file.Path;
+
+    public Campaign_Progress Values { get; private set; }
+
+    /// <summary>Writes the progress unless the file already holds it; false (and an error logged) when it cannot.</summary>
+    public bool Save() => _file.Save(Values);
+
+    /// <summary>Starts the campaign afresh from its defaults and writes it.</summary>
+    public bool Reset()
+    {
+        Values = _schema.Defaults();
+        return Save();
+    }
 }

@@ -11,7 +11,7 @@ namespace Quillon.Orvane;
 public sealed class Campaign_Result_CS : Component
 {
     [Setting("The player's progress file.")]
-    public RecordStore<Campaign_Progress>? progress;
+    public Campaign_Store? progress;
 
     [Setting("The campaign's levels in order (scene names).")]
     public IReadOnlyList<string> order = [];

@@ -112,7 +112,7 @@ public static class RunningGear_Generator
                 var brace = arm.AddComponent<SphereCollider>();
                 brace.Radius = b.reinforceRadius * 0.5f;
                 brace.Center = armLocalWheel * 0.5f;
-                Add_Mesh(arm, (isLeft ? b.susMesh_L : b.susMesh_R) ?? looks.Get($"Arm {armLocalWheel} 0.12", () => Arm_Mesh(armLocalWheel, 0.12f)), b.susMaterial);
+                Add_Mesh(arm, (isLeft ? b.susMesh_L : b.susMesh_R) ?? looks.Get($"Arm {armLocalWheel} 0.12", () => Arm_Mesh(armLocalWheel, 0.12f)), b.susMaterial, 45f);
                 var armHinge = arm.AddComponent<HingeJoint>();
                 armHinge.ConnectedBody = hull;
                 armHinge.Anchor = Vector3.Zero;
@@ -169,7 +169,7 @@ public static class RunningGear_Generator
             {
                 float z = ((b.num - 1) * 0.5f - i) * b.spacing;
                 var wheel = b.Object.AddChild($"{b.Object.Name}_{(isLeft ? "L" : "R")}_{i}", new Vector3(0f, sign * b.wheelDistance * 0.5f, z), rotation);
-                Add_Mesh(wheel, mesh, b.wheelMaterial);
+                Add_Mesh(wheel, mesh, b.wheelMaterial, radius < 0.2f ? 60f : 110f);
                 var sync = wheel.AddComponent<Wheel_Sync_CS>();
                 sync.radiusOffset = b.radiusOffset;
                 result.VisualWheels.Add(sync);
@@ -213,11 +213,12 @@ public static class RunningGear_Generator
 
     private static readonly Material Unpainted = new("Default", Color.Gray);
 
-    private static void Add_Mesh(SceneObject o, Mesh mesh, Material? material)
+    private static void Add_Mesh(SceneObject o, Mesh mesh, Material? material, float drawDistance = 110f)
     {
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = material ?? Unpainted;
+        r.DrawDistance = drawDistance; // wheels and arms are a few pixels beyond it, behind the tracks
     }
 
     // ------------------------------------------------------------------ tracks
@@ -293,7 +294,7 @@ public static class RunningGear_Generator
     /// <summary>The closed convex belt around the circles (grown by <paramref name="grow"/>), counter-clockwise in (z, y).</summary>
     private static List<Vector2> Belt(List<Circle> circles, float grow, out List<int> owner)
     {
-        const int perCircle = 32;
+        const int perCircle = 24;
         var pts = new List<(Vector2 P, int C)>();
         for (int c = 0; c < circles.Count; c++)
         {
@@ -325,7 +326,7 @@ public static class RunningGear_Generator
             var a = hull[i];
             var b = hull[(i + 1) % hull.Count];
             float len = Vector2.Distance(a.P, b.P);
-            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.2f));
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.3f));
             for (int s = 0; s < steps; s++)
             {
                 dense.Add(Vector2.Lerp(a.P, b.P, s / (float)steps));
@@ -455,10 +456,11 @@ public static class RunningGear_Generator
     /// <summary>A road wheel: a disc about the y axle with a raised hub.</summary>
     public static Mesh Wheel_Mesh(float radius, float width, string name)
     {
-        // A rubber tyre round a painted disc, with a steel hub standing proud of it.
-        var tyre = MeshBuilder.Cylinder(radius, width, 20);
-        var disc = MeshBuilder.Cylinder(radius * 0.78f, width * 1.08f, 20);
-        var hub = MeshBuilder.Cylinder(radius * 0.3f, width * 1.25f, 10);
+        // A rubber tyre round a painted disc, with a steel hub standing proud of it; small wheels get fewer sides.
+        int sides = radius < 0.2f ? 10 : 16;
+        var tyre = MeshBuilder.Cylinder(radius, width, sides);
+        var disc = MeshBuilder.Cylinder(radius * 0.78f, width * 1.08f, sides);
+        var hub = MeshBuilder.Cylinder(radius * 0.3f, width * 1.25f, 8);
         var mesh = MeshBuilder.Merge(name,
             new MeshPart(tyre, Matrix4x4.Identity, new Color(0.14f, 0.14f, 0.13f)),
             new MeshPart(disc, Matrix4x4.Identity),

@@ -56,8 +56,19 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal("◀   Never   ▶", Shown(w, "Touch_controls_Row"));
         Assert.Contains("on-screen pads", w.FindByName("Options_Help")!.GetComponent<Text>()!.Content);
 
-        // Graphics, up to the tabs and one along.
+        // The key list, from the tabs: along to the last one and down.
         Key(w, KeyCode.UpArrow, 5);
+        Assert.EndsWith("_Tab", Selected(w));
+        Key(w, KeyCode.RightArrow, 2);
+        Key(w, KeyCode.DownArrow);
+        Assert.Equal("Forward_Binding_0", Selected(w));
+        Key(w, KeyCode.DownArrow, 4);
+        Key(w, KeyCode.RightArrow, 2);
+        Assert.Equal("Fire_Binding_2", Selected(w));
+        Key(w, KeyCode.UpArrow, 6);
+
+        // Graphics, up to the tabs and one along.
+        Key(w, KeyCode.UpArrow);
         Assert.EndsWith("_Tab", Selected(w));
         w.Ui.CurrentSelection = w.FindByName("Graphics_Tab");
         Key(w, KeyCode.Return);
@@ -95,7 +106,7 @@ public sealed class OptionsTests : IDisposable
         Key(again, KeyCode.Return);
         again.Ui.CurrentSelection = again.FindByName("Audio_Tab");
         Key(again, KeyCode.Return);
-        Assert.Equal(("-6 dB", -6f), (Shown(again, "Music_Row"), again.FindByName("Music_Slider")!.GetComponent<Slider>()!.Value));
+        Assert.Equal(("−6 dB", -6f), (Shown(again, "Music_Row"), again.FindByName("Music_Slider")!.GetComponent<Slider>()!.Value));
         Assert.Empty(again.Log.Warnings);
     }
 
@@ -190,5 +201,25 @@ public sealed class OptionsTests : IDisposable
         var warning = Assert.Single(w.Log.Warnings);
         Assert.Contains(named, warning);
         Assert.Equal("W UpArrow", string.Join(" ", w.Input.Bindings["Forward"])); // the rest as they come
+    }
+
+    [Fact]
+    public void F11_and_Alt_Enter_switch_fullscreen_anywhere_and_Alt_Enter_clicks_nothing()
+    {
+        var g = new ScriptedGame(MainMenu.Name, _dir).Run(0.5f);
+        var display = g.W.Settings.Values.Graphics;
+        Press(g, "F11");
+        Assert.Equal(DisplayMode.Fullscreen, display.Mode);
+        // Alt and Enter inside one frame, on the selected Play button: the display changes, the menu stays.
+        g.Play("0 key LeftAlt down\n0.001 key Return down\n0.002 key Return up\n0.003 key LeftAlt up", 0.2f);
+        Assert.Equal(DisplayMode.Windowed, display.Mode);
+        Assert.False(g.W.FindByName("Level_Panel")?.ActiveInHierarchy ?? false);
+        // The kind last used comes back: exclusive, once chosen.
+        display.Mode = DisplayMode.Exclusive;
+        Press(g, "F11");
+        Press(g, "F11");
+        Assert.Equal(DisplayMode.Exclusive, display.Mode);
+        g.Run(1f);
+        Assert.Contains("\"display\": \"exclusive\"", File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName)));
     }
 }
