@@ -18,6 +18,7 @@ public static class BattleHud
         UiBuilder.Canvas(world, "Canvas_Texts", sortOrder: 2);
 
         var hud = UiBuilder.Canvas(world, "Canvas_HUD", sortOrder: 5).Transform;
+        MinimapHud.Build(world);
 
         // The hit warning washes the whole screen red for a moment.
         var warningRect = UiBuilder.Fill(hud, "Warning");
@@ -55,18 +56,13 @@ public static class BattleHud
         ringBack.Enabled = false;
         ring.Enabled = false;
 
-        // The controls, under the row the position markers ride on, until the player has had time to read them.
-        var hintText = UiBuilder.Text(hud, "Hint", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(1000, 30), hint, 20,
-            new Color(1f, 1f, 1f, 0.85f));
-        hintText.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
-        hintText.Object.AddComponent<Hint_Text_CS>();
+        // The controls, under the row the position markers ride on, until the player has had time to read them:
+        // in two lines, so they stay clear of the minimap and the kill feed.
+        var (first, second) = Two_Lines(hint);
+        Hint_Line(hud, "Hint", first, -92f, 20, new Color(1f, 1f, 1f, 0.85f));
+        if (second.Length > 0) Hint_Line(hud, "Hint_More", second, -116f, 20, new Color(1f, 1f, 1f, 0.85f));
         if (objective is not null)
-        {
-            var goal = UiBuilder.Text(hud, "Objective", new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(1000, 34), objective, 26,
-                new Color(1f, 0.93f, 0.7f));
-            goal.Object.AddComponent<Shadow>().EffectDistance = new Vector2(2, -2);
-            goal.Object.AddComponent<Hint_Text_CS>();
-        }
+            Hint_Line(hud, "Objective", objective, second.Length > 0 ? -150f : -124f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
 
         // The scene opens from black and fades to black when it is left.
         var fadeCanvas = UiBuilder.Canvas(world, "Canvas_Fade", sortOrder: 30).Transform;
@@ -75,6 +71,26 @@ public static class BattleHud
         new SceneObject("Fader", world).AddComponent<Fade_Control_CS>().fadeImage = cover;
 
         return new Parts(Pause_Menu(world, hint), Durability_Text(), Position_Marker());
+    }
+
+    private static void Hint_Line(Transform hud, string name, string line, float y, int size, Color color, float shadow = 1f)
+    {
+        var text = UiBuilder.Text(hud, name, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(640, 30), line, size, color);
+        text.Object.AddComponent<Shadow>().EffectDistance = new Vector2(shadow, -shadow);
+        text.Object.AddComponent<Hint_Text_CS>();
+    }
+
+    /// <summary>A line of " · "-separated hints cut in two at the separator nearest its middle; short lines stay whole.</summary>
+    public static (string First, string Second) Two_Lines(string line)
+    {
+        const string separator = " \u00B7 ";
+        if (line.Length <= 60) return (line, "");
+        int best = -1;
+        for (int i = line.IndexOf(separator, StringComparison.Ordinal); i >= 0; i = line.IndexOf(separator, i + 1, StringComparison.Ordinal))
+        {
+            if (best < 0 || Math.Abs(i - line.Length / 2) < Math.Abs(best - line.Length / 2)) best = i;
+        }
+        return best < 0 ? (line, "") : (line[..best], line[(best + separator.Length)..]);
     }
 
     /// <summary>
