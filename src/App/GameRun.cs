@@ -23,18 +23,13 @@ public static class GameRun
         InputScript? script = null;
         if (options.InputFile is { } inputPath)
         {
-            string text;
             try
             {
-                text = File.ReadAllText(inputPath);
+                script = InputScript.Load(inputPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return Fail(errors, $"The input file '{inputPath}' cannot be read: {e.Message}");
-            }
-            try
-            {
-                script = InputScript.Parse(text);
             }
             catch (FormatException e)
             {

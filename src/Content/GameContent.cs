@@ -19,8 +19,10 @@ public static class GameContent
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);
         world.ReportSections.Add(Report_Tanks);
         world.ReportSections.Add(Report_Score);
-        world.ReportSections.Add(Report_Player);
+        world.ReportSections.Add(Player_Report.Write); // what the player commands and sees…
+        world.ReportSections.Add(Report_Player);       // …and the battle's figures beside it
         world.Ui.ClickSound = SoundBank.Click;
+        world.Input.Bindings = Key_Bindings_CS.Desktop_Bindings();
         world.Settings.ApplyAudio(); // the player's settings are read now, and the mixer starts at their levels
     }
 

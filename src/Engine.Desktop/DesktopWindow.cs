@@ -19,10 +19,11 @@ public sealed class DesktopWindow : IDisposable
 
     private readonly SceneRenderer _scene;
     private readonly HudRenderer _hud;
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly DesktopAudio _audio;
     private bool _open;
     private bool _cursorLocked;
+    private int _steadyPolls;
     private int _frames;
 
     private DesktopWindow(LogSink log)
@@ -30,6 +31,7 @@ public sealed class DesktopWindow : IDisposable
         _scene = new SceneRenderer();
         _hud = new HudRenderer(log);
         _audio = new DesktopAudio(log);
+        _input = new DesktopInput(log);
         _open = true;
     }
 
@@ -56,7 +58,7 @@ public sealed class DesktopWindow : IDisposable
         }
         if (!Raylib.IsWindowReady())
             throw new DesktopUnavailableException("the window could not be opened (no usable display or OpenGL 3.3).");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's quit key, not the window's
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back), never the window
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Set();
         return new DesktopWindow(log);
@@ -140,13 +142,16 @@ public sealed class DesktopWindow : IDisposable
     {
         int w = Math.Max(1, Width), h = Math.Max(1, Height);
         if (world.Screen.Width != w || world.Screen.Height != h) world.Screen.Resize(w, h);
-        _input.Poll(world.Input, h);
         if (world.Input.CursorLocked != _cursorLocked)
         {
+            // The battle takes the mouse (hidden, held in the window, its motion the view) or gives it back.
             _cursorLocked = world.Input.CursorLocked;
             if (_cursorLocked) Raylib.DisableCursor();
             else Raylib.EnableCursor();
+            _steadyPolls = 0;
         }
+        // The library moves the pointer itself as it takes or frees it: that is no motion of the player's.
+        _input.Poll(world.Input, h, steadyPointer: _steadyPolls++ >= 2);
     }
 
     /// <summary>After each world step: draws the frame, plays the sound, and saves the picture when asked (PNG).</summary>

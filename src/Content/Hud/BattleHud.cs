@@ -95,8 +95,8 @@ public static class BattleHud
 
     /// <summary>
     /// The pause menu: the game stands still until Resume (or the pause button) is pressed. Restart and
-    /// Main Menu fade the battle out; Options holds the volume sliders; the help beside the buttons
-    /// follows the pointer.
+    /// Main Menu fade the battle out; Options opens the options screen in place of the menu until its Back;
+    /// the help beside the buttons follows the pointer.
     /// </summary>
     private static SceneObject Pause_Menu(World world, string hint)
     {
@@ -104,30 +104,37 @@ public static class BattleHud
         var root = canvas.Transform;
         var dim = UiBuilder.Fill(root, "Dim").Object.AddComponent<Image>();
         dim.Color = new Color(0.05f, 0.06f, 0.08f, 0.55f);
-        var title = UiBuilder.Text(root, "Paused", new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(500, 90), "Paused", 64, MenuKit.Ink);
+        var main = UiBuilder.Fill(root, "Pause_Main").Transform;
+        var title = UiBuilder.Text(main, "Paused", new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(500, 90), "Paused", 64, MenuKit.Ink);
         title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(3, -3);
 
-        var buttons = MenuKit.Panel_At(root, "Pause_Buttons", new Vector2(0.5f, 0.5f), new Vector2(340, 390), new Vector2(-230, -10)).Transform;
+        var menu = canvas.Object.AddComponent<PauseMenuOptions>();
+        var buttons = MenuKit.Panel_At(main, "Pause_Buttons", new Vector2(0.5f, 0.5f), new Vector2(340, 390), new Vector2(-230, -10)).Transform;
         var resume = MenuKit.Menu_Button(buttons, "Resume", 126, () => world.FindFirst<Game_Controller_CS>()?.Pause());
         MenuKit.Scene_Button(MenuKit.Menu_Button(buttons, "Restart", 42, null), "", restart: true);
-        MenuKit.Menu_Button(buttons, "Options", -42, null);
+        var optionsButton = MenuKit.Menu_Button(buttons, "Options", -42, null);
         MenuKit.Scene_Button(MenuKit.Menu_Button(buttons, "Main Menu", -126, null), "MainMenu", restart: false);
 
-        var help = MenuKit.Panel_At(root, "Pause_Help", new Vector2(0.5f, 0.5f), new Vector2(560, 390), new Vector2(250, -10)).Transform;
-        var menu = canvas.Object.AddComponent<PauseMenuOptions>();
+        var help = MenuKit.Panel_At(main, "Pause_Help", new Vector2(0.5f, 0.5f), new Vector2(560, 390), new Vector2(250, -10)).Transform;
         menu.SelectedItemText = UiBuilder.Text(help, "Selected_Item", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(500, 50), "", 36, MenuKit.Ink);
         menu.SelectedItemInfoText = UiBuilder.Text(help, "Selected_Item_Info", new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(500, 34), "", 22,
             MenuKit.Ink.WithAlpha(0.8f));
-        var options = UiBuilder.Rect(help, "Options_Container", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(560, 240)).Transform;
-        MenuKit.Volume_Options(world, options, 60);
+        var controls = UiBuilder.Text(main, "Controls", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1100, 30), hint, 20,
+            new Color(1f, 1f, 1f, 0.8f));
+        controls.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
+
+        // The options stay open from their button's click until their Back (or Escape).
+        var options = OptionsMenu.Build(world, root, () =>
+        {
+            menu.Close_Options();
+            world.Ui.CurrentSelection = optionsButton.Object;
+        });
         menu.OptionsContainer = options.Object;
+        menu.MenuContainer = main.Object;
+        optionsButton.OnClick = menu.Open_Options;
         var follow = canvas.Object.AddComponent<Hover_Help_CS>();
         follow.menu = menu;
         follow.firstButton = resume;
-
-        var controls = UiBuilder.Text(root, "Controls", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1100, 30), hint, 20,
-            new Color(1f, 1f, 1f, 0.8f));
-        controls.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
         return canvas.Object;
     }
 

@@ -228,7 +228,7 @@ public static class DemoScene
         }
     }
 
-    /// <summary>The drive buttons move the camera; Escape quits.</summary>
+    /// <summary>The drive buttons, or the keys bound to driving, move the camera; Escape quits.</summary>
     private sealed class DemoDrive : Component
     {
         protected override void FrameUpdate()
@@ -236,8 +236,8 @@ public static class DemoScene
             var input = World.Input;
             if (input.GetKeyDown(KeyCode.Escape)) World.Quit();
             float dt = World.Time.DeltaTime;
-            float move = (input.GetButton("Forward") ? 1 : 0) - (input.GetButton("Backward") ? 1 : 0);
-            float turn = (input.GetButton("Right") ? 1 : 0) - (input.GetButton("Left") ? 1 : 0);
+            float move = (Held(input, Key_Bindings_CS.driveForwardAction) ? 1 : 0) - (Held(input, Key_Bindings_CS.driveBackwardAction) ? 1 : 0);
+            float turn = (Held(input, Key_Bindings_CS.steerRightAction) ? 1 : 0) - (Held(input, Key_Bindings_CS.steerLeftAction) ? 1 : 0);
             var t = Transform;
             if (turn != 0) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * dt * 1.2f) * t.Rotation;
             if (move != 0)
@@ -246,9 +246,12 @@ public static class DemoScene
                 t.Position += flat * move * dt * 8f;
             }
         }
+
+        // The drive actions share their names with the touch pad's buttons.
+        private static bool Held(InputState input, string action) => input.GetButton(action) || input.GetAction(action);
     }
 
-    /// <summary>Shows which virtual buttons are held, so keys and touch controls can be checked by eye.</summary>
+    /// <summary>Shows which virtual buttons (or actions of the same name) are held, so keys and touch controls can be checked by eye.</summary>
     private sealed class HeldButtons : Component
     {
         private static readonly string[] Names = ["Forward", "Backward", "Left", "Right", "Lock", "Aim", "Camera", "Zoom", "Pause", "List"];
@@ -262,7 +265,7 @@ public static class DemoScene
             int mask = 0;
             for (int i = 0; i < Names.Length; i++)
             {
-                if (World.Input.GetButton(Names[i])) mask |= 1 << i;
+                if (World.Input.GetButton(Names[i]) || World.Input.GetAction(Names[i])) mask |= 1 << i;
             }
             if (mask == _shown) return;
             _shown = mask;

@@ -4,7 +4,8 @@ using Quillon.Orvane.Engine;
 namespace Quillon.Orvane.Content;
 
 /// <summary>
-/// The main menu: the tanks on show behind the title, Play (the level list), Options (volume) and Quit.
+/// The main menu: the tanks on show behind the title, Play (the level list), Options (controls, graphics,
+/// sound) and Quit.
 /// Choosing a level hands it to the loading scene through the preference store.
 /// </summary>
 public static class MainMenu
@@ -36,28 +37,32 @@ public static class MainMenu
         var title = UiBuilder.Text(canvas, "Title", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(800, 110), "ORVANE", 96, Ink);
         title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(4, -4);
         title.Object.AddComponent<Outline>().EffectColor = new Color(0.05f, 0.05f, 0.06f, 0.7f);
-        UiBuilder.Text(canvas, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -178), new Vector2(800, 40), "a tank battle", 28, Ink.WithAlpha(0.85f));
+        var subtitle = UiBuilder.Text(canvas, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -178), new Vector2(800, 40), "a tank battle", 28, Ink.WithAlpha(0.85f));
         UiBuilder.Text(canvas, "Version", new Vector2(1f, 0f), new Vector2(-18, 12), new Vector2(240, 24), $"version {BuildInfo.Version}", 16,
             Ink.WithAlpha(0.6f), TextAlignment.LowerRight);
 
         var main = Panel_At(canvas, "Main_Panel", new Vector2(340, 330));
         var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 60 + 90 * (Levels.Length + 1)));
-        var options = Panel_At(canvas, "Options_Panel", new Vector2(620, 330));
         levels.SetActive(false);
-        options.SetActive(false);
 
         var keyboard = new SceneObject("Menu_Keys", world).AddComponent<MainMenu_KeyboardController>();
-        void Show(SceneObject panel, Button first)
+        Options_Menu_CS? options = null;
+        void Show(SceneObject panel, Button? first)
         {
             main.SetActive(panel == main);
             levels.SetActive(panel == levels);
-            options.SetActive(panel == options);
-            keyboard.SetNextSelectedGameobject(first.Object);
+            // The options fill the middle of the screen; the title makes way for them.
+            bool inOptions = panel == options!.Object;
+            options.Object.SetActive(inOptions);
+            title.Object.SetActive(!inOptions);
+            subtitle.Object.SetActive(!inOptions);
+            if (first is not null) keyboard.SetNextSelectedGameobject(first.Object);
+            else keyboard.SetNextSelectedGameobject(world.Ui.CurrentSelection);
         }
 
-        Button? playButton = null, firstLevel = null, optionsBack = null;
+        Button? playButton = null, firstLevel = null, optionsButton = null;
         playButton = Menu_Button(main.Transform, "Play", 90, () => Show(levels, firstLevel!));
-        Menu_Button(main.Transform, "Options", 0, () => Show(options, optionsBack!));
+        optionsButton = Menu_Button(main.Transform, "Options", 0, () => Show(options!.Object, null));
         Menu_Button(main.Transform, "Quit", -90, world.Quit);
 
         // The level list: one item per level, numbered from 1.
@@ -72,9 +77,7 @@ public static class MainMenu
         }
         Menu_Button(levels.Transform, "Back", top - Levels.Length * 90f - 6f, () => Show(main, playButton!));
 
-        // Options: the three mixer levels, in decibels.
-        MenuKit.Volume_Options(world, options.Transform, 100);
-        optionsBack = Menu_Button(options.Transform, "Back", -110, () => Show(main, playButton!));
+        options = OptionsMenu.Build(world, canvas, () => Show(main, optionsButton));
 
         Build_Fader(world);
         keyboard.SetNextSelectedGameobject(playButton.Object);

@@ -28,6 +28,7 @@ public static class Showroom
 
         var controller = new SceneObject("Game_Controller", world).AddComponent<Game_Controller_CS>();
         controller.fixedTimestep = 0.03f;
+        controller.isDisplayStage = true; // the tanks are on show: no key or click drives them
 
         var effects = BattleEffects.Create();
         var shown = world.Instantiate(MediumTank.Template(new MediumTank.Options { Name = "Friendly", IsPlayer = true, Effects = effects }),

@@ -146,8 +146,8 @@ public static class MediumTank
         // ---- the player's eyes
         if (o.IsPlayer)
         {
-            var pivot = hull.AddChild("Camera_Pivot", new Vector3(0f, 1.4f, 0f));
-            pivot.Transform.EulerAngles = new Vector3(0f, 90f, 12f); // behind the tank, a little above
+            var pivot = hull.AddChild("Camera_Pivot", new Vector3(0f, 3.0f, 0f));
+            pivot.Transform.EulerAngles = new Vector3(0f, 90f, 10f); // behind the tank, a little above
             var orbit = pivot.AddComponent<Camera_Rotate_CS>();
             var camObject = pivot.AddChild("Main_Camera", new Vector3(12f, 0f, 0f), Euler.ToQuaternion(0f, -90f, 0f));
             var orbitCamera = camObject.AddComponent<Camera>();

@@ -11,13 +11,25 @@ public enum KeyCode
     Return = 13,
     Escape = 27,
     Space = 32,
+    Quote = 39,
+    Comma = 44, Minus, Period, Slash,
     Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Semicolon = 59,
+    Equals = 61,
+    LeftBracket = 91, Backslash, RightBracket,
+    BackQuote = 96,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Delete = 127,
     UpArrow = 273, DownArrow = 274, RightArrow = 275, LeftArrow = 276,
+    Insert = 277, Home, End, PageUp, PageDown,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305,
+    LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305, LeftAlt = 308, RightAlt = 307,
 }
+
+public enum MouseButton { Left, Right, Middle }
+
+/// <summary>Which kind of device the player used last: it decides the controls the game listens to and shows.</summary>
+public enum InputMode { Desktop, Touch }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
@@ -25,9 +37,12 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
 /// <summary>
-/// What the player pressed, as the game reads it: named virtual buttons (went down, held, went up this
-/// frame), the current touches, physical keys, cursor lock. Devices and on-screen controls feed it between
-/// frames; the world applies what was fed at the start of each frame.
+/// What the player pressed, as the game reads it: the named virtual buttons of the on-screen touch controls
+/// (went down, held, went up this frame) and the current touches, beside the raw devices: keys, mouse motion,
+/// mouse buttons and wheel, read directly or through the binding table. Devices, scripts and tests feed it
+/// between frames through one method per device event (each reported to <see cref="OnFed"/>); the world
+/// applies what was fed at the start of each frame, so a press and release between two frames still shows
+/// as one press. The last device used sets the <see cref="Mode"/>.
 /// </summary>
 public sealed class InputState
 {
@@ -38,6 +53,7 @@ public sealed class InputState
         public bool PressedSinceFrame;
         public int DownFrame = -1;
         public int UpFrame = -1;
+        public int ConsumedFrame = -1;
 
         public void Press()
         {
@@ -48,19 +64,48 @@ public sealed class InputState
 
     private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<KeyCode, ButtonState> _keys = new();
+    private readonly ButtonState[] _mouse = [new(), new(), new()];
     private readonly List<Touch> _touches = new();
     private readonly List<Touch> _pendingTouches = new();
     private bool _touchesFed;
     private int _frame;
+    private Vector2 _pendingDelta;
+    private Vector2 _delta;
+    private float _pendingWheel;
+    private float _wheel;
+    private Vector2 _pointer;
+
+    /// <summary>Told of every event fed, in the order fed (a replay recorder listens here).</summary>
+    public Action<InputEvent>? OnFed { get; set; }
 
     public IReadOnlyList<Touch> Touches => _touches;
 
     public int TouchCount => _touches.Count;
 
+    /// <summary>The device the player used last; the host sets the one it starts with.</summary>
+    public InputMode Mode { get; private set; } = InputMode.Touch;
+
+    /// <summary>Named actions and the keys and mouse buttons bound to them.</summary>
+    public BindingTable Bindings { get; set; } = new();
+
+    /// <summary>
+    /// The mouse is held by the game (hidden, and its motion is the player's view): set by the game while a
+    /// battle has the desktop player's attention; the window hides and holds the cursor while it is set.
+    /// </summary>
     public bool CursorLocked { get; set; }
 
     /// <summary>The mouse pointer in screen pixels from the bottom-left, when a pointer exists.</summary>
-    public Vector2 PointerPosition { get; set; }
+    public Vector2 PointerPosition
+    {
+        get => _pointer;
+        set => PlacePointer(value);
+    }
+
+    /// <summary>Pixels the mouse moved since the last frame, x right, y up.</summary>
+    public Vector2 MouseDelta => _delta;
+
+    /// <summary>Wheel steps since the last frame, positive away from the player (less once a reader took them).</summary>
+    public float WheelSteps => _wheel;
 
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var b) && b.DownFrame == _frame;
 
@@ -69,40 +114,159 @@ public sealed class InputState
     /// <summary>Held in this frame (also in the frame it went down).</summary>
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var b) && b.Holders > 0;
 
-    public bool GetKeyDown(KeyCode key) => _keys.TryGetValue(key, out var k) && k.DownFrame == _frame;
+    public bool GetKeyDown(KeyCode key) => _keys.TryGetValue(key, out var k) && Down(k);
 
     public bool GetKeyUp(KeyCode key) => _keys.TryGetValue(key, out var k) && k.UpFrame == _frame;
 
     public bool GetKey(KeyCode key) => _keys.TryGetValue(key, out var k) && k.Holders > 0;
 
-    // ---- feeding (devices, on-screen controls, scripted input, tests) ----
+    public bool GetMouseButtonDown(MouseButton button) => Down(_mouse[Index(button)]);
 
-    /// <summary>One more holder presses the button (a key and an on-screen control may hold the same one).</summary>
-    public void PressButton(string name) => Slot(_buttons, name).Press();
+    public bool GetMouseButtonUp(MouseButton button) => _mouse[Index(button)].UpFrame == _frame;
+
+    public bool GetMouseButton(MouseButton button) => _mouse[Index(button)].Holders > 0;
+
+    /// <summary>A key or mouse button bound to the action went down this frame.</summary>
+    public bool GetActionDown(string action)
+    {
+        foreach (var b in Bindings[action])
+        {
+            if (State(b) is { } s && Down(s)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A key or mouse button bound to the action is held.</summary>
+    public bool GetAction(string action)
+    {
+        foreach (var b in Bindings[action])
+        {
+            if (State(b) is { Holders: > 0 }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The last key or mouse button holding the action went up this frame.</summary>
+    public bool GetActionUp(string action)
+    {
+        bool up = false;
+        foreach (var b in Bindings[action])
+        {
+            if (State(b) is not { } s) continue;
+            if (s.Holders > 0) return false;
+            up |= s.UpFrame == _frame;
+        }
+        return up;
+    }
+
+    /// <summary>A reader acted on this frame's press of <paramref name="key"/>; later readers see no press.</summary>
+    public void Consume(KeyCode key)
+    {
+        if (_keys.TryGetValue(key, out var k)) k.ConsumedFrame = _frame;
+    }
+
+    /// <summary>A reader acted on this frame's wheel steps; later readers see none.</summary>
+    public void ConsumeWheel() => _wheel = 0f;
+
+    // ---- feeding (devices, on-screen controls, scripted input, tests): one method per device event ----
+
+    /// <summary>One more holder presses the button (a key and an on-screen control may hold the same one). The touch controls are in use.</summary>
+    public void PressButton(string name)
+    {
+        Slot(_buttons, name).Press();
+        Mode = InputMode.Touch;
+        Fed(new InputEvent(InputEventKind.Button, name, Down: true));
+    }
 
     public void ReleaseButton(string name)
     {
         var b = Slot(_buttons, name);
         if (b.PendingHolders > 0) b.PendingHolders--;
+        Fed(new InputEvent(InputEventKind.Button, name, Down: false));
     }
 
     public void PressKey(KeyCode key)
     {
         var k = Slot(_keys, key);
         if (k.PendingHolders == 0) k.Press();
+        Mode = InputMode.Desktop;
+        Fed(new InputEvent(InputEventKind.Key, Key: key, Down: true));
     }
 
-    public void ReleaseKey(KeyCode key) => Slot(_keys, key).PendingHolders = 0;
+    public void ReleaseKey(KeyCode key)
+    {
+        Slot(_keys, key).PendingHolders = 0;
+        Fed(new InputEvent(InputEventKind.Key, Key: key, Down: false));
+    }
+
+    /// <summary>The mouse moved by <paramref name="delta"/> pixels (x right, y up); a free pointer moves with it.</summary>
+    public void MoveMouse(Vector2 delta)
+    {
+        if (delta == Vector2.Zero) return;
+        _pendingDelta += delta;
+        if (!CursorLocked) _pointer += delta;
+        Mode = InputMode.Desktop;
+        Fed(new InputEvent(InputEventKind.MouseMove, Value: delta));
+    }
+
+    /// <summary>The mouse pointer is now at <paramref name="position"/> (pixels from the bottom-left).</summary>
+    public void PlacePointer(Vector2 position)
+    {
+        if (position == _pointer) return;
+        _pointer = position;
+        Fed(new InputEvent(InputEventKind.Pointer, Value: position));
+    }
+
+    public void PressMouseButton(MouseButton button)
+    {
+        var m = _mouse[Index(button)];
+        if (m.PendingHolders == 0) m.Press();
+        Mode = InputMode.Desktop;
+        Fed(new InputEvent(InputEventKind.MouseButton, Mouse: button, Down: true));
+    }
+
+    public void ReleaseMouseButton(MouseButton button)
+    {
+        _mouse[Index(button)].PendingHolders = 0;
+        Fed(new InputEvent(InputEventKind.MouseButton, Mouse: button, Down: false));
+    }
+
+    /// <summary>The wheel turned by <paramref name="steps"/> notches, positive away from the player.</summary>
+    public void ScrollWheel(float steps)
+    {
+        if (steps == 0f) return;
+        _pendingWheel += steps;
+        Mode = InputMode.Desktop;
+        Fed(new InputEvent(InputEventKind.Wheel, Value: new Vector2(0f, steps)));
+    }
+
+    /// <summary>The device the host starts with (a window has a keyboard and mouse).</summary>
+    public void SetMode(InputMode mode)
+    {
+        Mode = mode;
+        Fed(new InputEvent(InputEventKind.Mode, Down: mode == InputMode.Desktop));
+    }
 
     /// <summary>Replaces the list of current touches from the next frame on.</summary>
     public void SetTouches(IEnumerable<Touch> touches)
     {
-        _pendingTouches.Clear();
-        _pendingTouches.AddRange(touches);
-        _touchesFed = true;
+        var before = new List<Touch>(_touchesFed ? _pendingTouches : _touches);
+        var now = new List<Touch>(touches);
+        foreach (var t in before)
+        {
+            if (now.FindIndex(n => n.FingerId == t.FingerId) < 0) FeedTouch(t.FingerId, t.Position, TouchPhase.Ended);
+        }
+        foreach (var t in now) FeedTouch(t.FingerId, t.Position, TouchPhase.Moved);
+        if (!_touchesFed)
+        {
+            // Nothing changed: the fingers stay as they are.
+            _pendingTouches.Clear();
+            _pendingTouches.AddRange(_touches);
+            _touchesFed = true;
+        }
     }
 
-    /// <summary>Puts a finger down, moves it or lifts it (scripted input and tests).</summary>
+    /// <summary>Puts a finger down, moves it or lifts it.</summary>
     public void FeedTouch(int fingerId, Vector2 position, TouchPhase phase)
     {
         if (!_touchesFed)
@@ -114,21 +278,73 @@ public sealed class InputState
         int i = _pendingTouches.FindIndex(t => t.FingerId == fingerId);
         if (phase == TouchPhase.Ended)
         {
-            if (i >= 0) _pendingTouches.RemoveAt(i);
+            if (i < 0) return;
+            _pendingTouches.RemoveAt(i);
+            Fed(new InputEvent(InputEventKind.Touch, Value: position, Finger: fingerId, Phase: TouchPhase.Ended));
             return;
         }
+        if (i >= 0 && _pendingTouches[i].Position == position) return;
         var t = new Touch(fingerId, position, i < 0 ? TouchPhase.Began : TouchPhase.Moved);
         if (i >= 0) _pendingTouches[i] = t;
         else _pendingTouches.Add(t);
+        Mode = InputMode.Touch;
+        Fed(new InputEvent(InputEventKind.Touch, Value: position, Finger: fingerId, Phase: t.Phase));
     }
 
-    /// <summary>Releases every button, key and touch (focus lost, scene change in tests).</summary>
+    /// <summary>Feeds one event as the device would (scripts, replays).</summary>
+    public void Feed(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Button:
+                if (e.Down) PressButton(e.Button!);
+                else ReleaseButton(e.Button!);
+                break;
+            case InputEventKind.Key:
+                if (e.Down) PressKey(e.Key);
+                else ReleaseKey(e.Key);
+                break;
+            case InputEventKind.MouseMove:
+                MoveMouse(e.Value);
+                break;
+            case InputEventKind.Pointer:
+                PlacePointer(e.Value);
+                break;
+            case InputEventKind.MouseButton:
+                if (e.Down) PressMouseButton(e.Mouse);
+                else ReleaseMouseButton(e.Mouse);
+                break;
+            case InputEventKind.Wheel:
+                ScrollWheel(e.Value.Y);
+                break;
+            case InputEventKind.Touch:
+                FeedTouch(e.Finger, e.Value, e.Phase);
+                break;
+            case InputEventKind.Mode:
+                SetMode(e.Down ? InputMode.Desktop : InputMode.Touch);
+                break;
+        }
+    }
+
+    /// <summary>Releases every button, key, mouse button and touch (focus lost, scene change in tests).</summary>
     public void ReleaseAll()
     {
-        foreach (var b in _buttons.Values) b.PendingHolders = 0;
-        foreach (var k in _keys.Values) k.PendingHolders = 0;
+        foreach (var (name, b) in _buttons)
+        {
+            while (b.PendingHolders > 0) ReleaseButton(name);
+        }
+        foreach (var (key, k) in _keys)
+        {
+            if (k.PendingHolders > 0) ReleaseKey(key);
+        }
+        for (int i = 0; i < _mouse.Length; i++)
+        {
+            if (_mouse[i].PendingHolders > 0) ReleaseMouseButton((MouseButton)i);
+        }
         SetTouches(Array.Empty<Touch>());
     }
+
+    private void Fed(in InputEvent e) => OnFed?.Invoke(e);
 
     /// <summary>Applies what was fed since the last frame; called by the world at the start of frame <paramref name="frame"/>.</summary>
     internal void BeginFrame(int frame)
@@ -136,6 +352,11 @@ public sealed class InputState
         _frame = frame;
         foreach (var b in _buttons.Values) Apply(b, frame);
         foreach (var k in _keys.Values) Apply(k, frame);
+        foreach (var m in _mouse) Apply(m, frame);
+        _delta = _pendingDelta;
+        _pendingDelta = Vector2.Zero;
+        _wheel = _pendingWheel;
+        _pendingWheel = 0f;
         if (_touchesFed)
         {
             // Fingers that stayed put since the last frame are stationary.
@@ -165,6 +386,17 @@ public sealed class InputState
     {
         foreach (var b in _buttons.Values) Apply(b, _frame);
     }
+
+    private bool Down(ButtonState s) => s.DownFrame == _frame && s.ConsumedFrame != _frame;
+
+    private ButtonState? State(InputBinding b) => b.Device switch
+    {
+        InputDevice.Key => _keys.GetValueOrDefault((KeyCode)b.Code),
+        InputDevice.Mouse when b.Code is >= 0 and < 3 => _mouse[b.Code],
+        _ => null,
+    };
+
+    private static int Index(MouseButton b) => (int)b is >= 0 and < 3 ? (int)b : throw new ArgumentOutOfRangeException(nameof(b), b, "Not a mouse button.");
 
     private static int IndexOfFinger(List<Touch> list, int id)
     {

@@ -10,6 +10,7 @@ public enum DisplayMode
     Exclusive,
 }
 
+/// <summary>How much the window draws (the renderer decides what each level switches).</summary>
 public enum GraphicsQuality { Low, Medium, High }
 
 /// <summary>W/S (or the stick) as held throttle, or as the three-step lever moved a step per press.</summary>
@@ -58,7 +59,7 @@ public sealed class ControlSettings
 
     public bool InvertY;
 
-    /// <summary>The mouse's gain in the gun sight, as a part of <see cref="MouseSensitivity"/>.</summary>
+    /// <summary>The mouse's gain in the gun sight, as a part of <see cref="MouseSensitivity"/> (scaled further with the sight's zoom).</summary>
     public float SightSensitivity = 0.5f;
 
     public ThrottleMode Throttle = ThrottleMode.Hold;

@@ -5,6 +5,9 @@ public sealed class Button : Component
 {
     public Action? OnClick { get; set; }
 
+    /// <summary>A button that shows a choice: the keyboard's left and right step it (−1, +1) instead of moving the selection.</summary>
+    public Action<int>? OnStep { get; set; }
+
     /// <summary>A button that is not interactable shows dimmed and ignores clicks.</summary>
     public bool Interactable { get; set; } = true;
 
@@ -103,6 +106,15 @@ public sealed class TouchControl : Component
     public int PressCount { get; internal set; }
 
     public bool IsPressed => PressCount > 0;
+}
+
+/// <summary>
+/// On a menu panel: what Escape does while the panel is open (back one level, or no to a question). The
+/// topmost open panel with one takes the key, and nothing behind the menu sees it.
+/// </summary>
+public sealed class MenuBack : Component
+{
+    public Action? OnBack { get; set; }
 }
 
 /// <summary>

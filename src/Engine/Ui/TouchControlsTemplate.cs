@@ -14,6 +14,9 @@ public static class TouchControlsTemplate
 
     public static readonly Template Template = new(Name, Build);
 
+    /// <summary>The virtual buttons the controls press: the only button names an input script may use.</summary>
+    public static readonly string[] ButtonNames = ["Forward", "Backward", "Left", "Right", "Lock", "Aim", "Camera", "Zoom", "Pause", "List"];
+
     private static readonly Color Face = new(1f, 1f, 1f, 0.18f);
     private static readonly Color Label = new(1f, 1f, 1f, 0.7f);
 

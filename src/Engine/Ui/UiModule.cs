@@ -25,6 +25,8 @@ public sealed class UiModule : WorldModule
     private readonly List<Component> _targets = new();
     private readonly List<ScreenRect> _keepClear = new();
     private readonly List<Binding> _bindings = new();
+    private readonly List<MenuBack> _backs = new();
+    private Binding? _pointer;
     private SceneObject? _selection;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private AudioSource? _clickSource;
@@ -60,7 +62,8 @@ public sealed class UiModule : WorldModule
     {
         Layout();
         if (ResolveTouches()) World.Input.ApplyButtonsNow();
-        Navigate();
+        ResolvePointer();
+        if (!Back()) Navigate();
         Tint();
     }
 
@@ -79,6 +82,8 @@ public sealed class UiModule : WorldModule
             if (b.Target is not null) Release(b, clicked: false);
             _bindings[i] = b with { Target = null };
         }
+        if (_pointer is { } p) Release(p, clicked: false);
+        _pointer = null;
         _selection = null;
     }
 
@@ -95,6 +100,7 @@ public sealed class UiModule : WorldModule
         }
         _draw.Clear();
         _targets.Clear();
+        _backs.Clear();
         _keepClear.Clear();
         foreach (var c in _sorted)
         {
@@ -137,6 +143,7 @@ public sealed class UiModule : WorldModule
             }
             if (keepClear) _keepClear.Add(rect.ScreenRect);
         }
+        if (o.GetComponent<MenuBack>() is { IsLive: true } back) _backs.Add(back);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), clip);
     }
 
@@ -172,6 +179,11 @@ public sealed class UiModule : WorldModule
         var way = input.GetKeyDown(KeyCode.UpArrow) ? Vector2.UnitY : input.GetKeyDown(KeyCode.DownArrow) ? -Vector2.UnitY
             : input.GetKeyDown(KeyCode.RightArrow) ? Vector2.UnitX : input.GetKeyDown(KeyCode.LeftArrow) ? -Vector2.UnitX : Vector2.Zero;
         if (way == Vector2.Zero) return;
+        if (way.Y == 0f && current is Button { Interactable: true, OnStep: { } onStep } stepper)
+        {
+            Run(stepper, () => onStep(way.X > 0f ? 1 : -1));
+            return;
+        }
         if (way.Y == 0f && current is Slider { Interactable: true } slider)
         {
             float step = (slider.MaxValue - slider.MinValue) * (slider.WholeNumbers ? 0f : 0.05f);
@@ -185,7 +197,7 @@ public sealed class UiModule : WorldModule
         foreach (var c in _targets)
         {
             if (c == current || c.Transform.Root != root) continue;
-            if (c is Button { Interactable: false } or Slider { Interactable: false } or TouchControl) continue;
+            if (c is Button { Interactable: false } or Slider { Interactable: false } or TouchControl || InsideButton(c)) continue;
             var d = c.GetComponent<UiRect>()!.ScreenRect.Center - from;
             float along = Vector2.Dot(d, way);
             if (along < 1f) continue;
@@ -196,7 +208,20 @@ public sealed class UiModule : WorldModule
         if (best is not null) _selection = best.Object;
     }
 
-    private void Click(Button btn)
+    /// <summary>A control on a button (a slider on a row) is reached through its button.</summary>
+    private static bool InsideButton(Component c)
+    {
+        for (var p = c.Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Object.GetComponent<Button>() is not null) return true;
+        }
+        return false;
+    }
+
+    private void Click(Button btn) => Run(btn, btn.OnClick);
+
+    /// <summary>Plays the click and runs a button's action; a failing action is logged, never fatal.</summary>
+    private void Run(Button btn, Action? action)
     {
         if (ClickSound is not null)
         {
@@ -207,7 +232,7 @@ public sealed class UiModule : WorldModule
         }
         try
         {
-            btn.OnClick?.Invoke();
+            action?.Invoke();
         }
         catch (Exception e)
         {
@@ -230,6 +255,64 @@ public sealed class UiModule : WorldModule
             if (_targets[i] is TouchControl { IsBackground: true } bg) return bg;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The mouse on the menus while the game does not hold it: the left button clicks a button or drags a
+    /// slider where the pointer is, as a finger would (a click shorter than a frame still clicks). The touch
+    /// controls are for fingers and ignore it.
+    /// </summary>
+    private void ResolvePointer()
+    {
+        var input = World.Input;
+        var at = input.PointerPosition;
+        bool held = input.GetMouseButton(MouseButton.Left) && !input.CursorLocked;
+        if (_pointer is { } p)
+        {
+            p.LastPosition = at;
+            bool live = p.Target is not null && p.Target.IsLive;
+            if (held && live)
+            {
+                _pointer = p;
+                Drag(p);
+                return;
+            }
+            Release(p, clicked: live && !input.CursorLocked);
+            _pointer = null;
+            return;
+        }
+        if (input.CursorLocked || !input.GetMouseButtonDown(MouseButton.Left)) return;
+        Component? target = null;
+        for (int i = _targets.Count - 1; i >= 0 && target is null; i--)
+        {
+            var c = _targets[i];
+            if (c is (Button or Slider) && c.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(at)) target = c;
+        }
+        _selection = target?.Object;
+        if (target is null) return;
+        var nb = new Binding { Finger = -1, Target = target, LastPosition = at };
+        if (target is Button btn) btn.IsPressed = btn.Interactable;
+        else Drag(nb);
+        if (held) _pointer = nb;
+        else Release(nb, clicked: true); // pressed and let go within one frame
+    }
+
+    /// <summary>Escape on an open menu panel: the topmost panel with a back action takes it.</summary>
+    private bool Back()
+    {
+        var input = World.Input;
+        if (_backs.Count == 0 || !input.GetKeyDown(KeyCode.Escape)) return false;
+        var back = _backs[^1];
+        input.Consume(KeyCode.Escape);
+        try
+        {
+            back.OnBack?.Invoke();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Going back from {back} failed: {e}");
+        }
+        return true;
     }
 
     private bool ResolveTouches()
@@ -335,11 +418,12 @@ public sealed class UiModule : WorldModule
     private void Tint()
     {
         var pointer = World.Input.PointerPosition;
+        bool pointing = !World.Input.CursorLocked; // a held cursor is hidden and points at nothing
         bool pointerMoved = pointer != _lastPointer;
         _lastPointer = pointer;
         foreach (var c in _targets)
         {
-            if (c is not Button { Interactable: true } btn || !btn.IsLive || btn.GetComponent<UiRect>() is not { } r) continue;
+            if (!pointing || c is not Button { Interactable: true } btn || !btn.IsLive || btn.GetComponent<UiRect>() is not { } r) continue;
             bool over = r.ScreenRect.Contains(pointer);
             if (over && (pointerMoved || !btn.IsHovered)) _selection = btn.Object;
         }
@@ -348,7 +432,7 @@ public sealed class UiModule : WorldModule
             switch (c)
             {
                 case Button btn:
-                    btn.IsHovered = btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(pointer);
+                    btn.IsHovered = pointing && btn.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(pointer);
                     if (btn.TargetGraphic is { } g)
                     {
                         g.Tint = !btn.Interactable ? new Color(0.78f, 0.78f, 0.78f, 0.5f)

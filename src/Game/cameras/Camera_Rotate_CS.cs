@@ -23,6 +23,7 @@ public sealed class Camera_Rotate_CS : Component, IGet_ID_Script, IPause
     private Vector3 targetAngles;
     private const float rotationSpeed = 1440f;
     private Camera_Rotate_Input_00_Base_CS? inputScript;
+    private Input_Choice<Camera_Rotate_Input_00_Base_CS> playerInput;
 
     public Vector3 TargetAngles => targetAngles;
     public Vector3 CurrentAngles => currentAngles;
@@ -48,7 +49,10 @@ public sealed class Camera_Rotate_CS : Component, IGet_ID_Script, IPause
         }
         else
         {
-            inputScript = Object.AddComponent<Camera_Rotate_Input_02_Mobile_CS>();
+            inputScript = playerInput.touch = Object.AddComponent<Camera_Rotate_Input_02_Mobile_CS>();
+            // With a mouse, the mouse turns the view.
+            playerInput.desktop = Object.AddComponent<Camera_Rotate_Input_01_Desktop_CS>();
+            playerInput.desktop.Prepare(this);
         }
         inputScript.Prepare(this);
     }
@@ -56,7 +60,13 @@ public sealed class Camera_Rotate_CS : Component, IGet_ID_Script, IPause
     protected override void FrameUpdate()
     {
         if (inputScript is null || !EngineObject.Alive(mainCamera) || !mainCamera!.IsLive) return;
-        inputScript.Get_Input();
+        var strategy = inputScript;
+        if (playerInput.touch is not null)
+        {
+            strategy = playerInput.Pick(out bool tookOver)!;
+            if (tookOver) rotationInput = Vector3.Zero; // the other device's last step does not carry on
+        }
+        strategy.Get_Input();
         targetAngles += rotationInput;
         targetAngles.Z = Math.Clamp(targetAngles.Z, -10f, 90f);
         currentAngles = Mathx.MoveTowards(currentAngles, targetAngles, rotationSpeed * World.Time.DeltaTime);
@@ -86,8 +96,30 @@ public abstract class Camera_Rotate_Input_00_Base_CS : Component
     public virtual void Get_Input() { }
 }
 
-/// <summary>Present for a desktop path; never created (mouse drags on the camera area act as touches).</summary>
-public sealed class Camera_Rotate_Input_01_Desktop_CS : Camera_Rotate_Input_00_Base_CS;
+/// <summary>
+/// Mouse-look: moving the mouse orbits the view round the tank, by the sensitivity setting in degrees per
+/// pixel (moving it up looks up, unless Y is inverted); the look-at-target key swings the view to the locked enemy.
+/// </summary>
+public sealed class Camera_Rotate_Input_01_Desktop_CS : Camera_Rotate_Input_00_Base_CS
+{
+    private Aiming_Control_CS? aimingScript;
+
+    public override void Prepare(Camera_Rotate_CS cameraRotateScript)
+    {
+        base.Prepare(cameraRotateScript);
+        aimingScript = Object.GetComponentInParent<Aiming_Control_CS>();
+    }
+
+    public override void Get_Input()
+    {
+        var settings = Key_Bindings_CS.controlSettings();
+        var motion = Key_Bindings_CS.mouseMotion() * settings.MouseSensitivity;
+        // Up on the screen lowers the pitch target: the camera drops behind the tank and looks up.
+        cameraRotateScript.rotationInput = new Vector3(0f, motion.X, settings.InvertY ? motion.Y : -motion.Y);
+        if (Key_Bindings_CS.isLookAtTargetKeyDown() && EngineObject.Alive(aimingScript) && aimingScript!.targetTransform is not null)
+            aimingScript.StartRoutine(aimingScript.Send_Target_Position());
+    }
+}
 
 /// <summary>Touch orbit: drag on the camera area to turn the view; a short tap looks at the locked target.</summary>
 public sealed class Camera_Rotate_Input_02_Mobile_CS : Camera_Rotate_Input_00_Base_CS
@@ -137,14 +169,20 @@ public sealed class Camera_Rotate_Input_02_Mobile_CS : Camera_Rotate_Input_00_Ba
     }
 }
 
-/// <summary>The demo orbit: circles slowly and bobs its pitch.</summary>
+/// <summary>
+/// The demo orbit: circles slowly and bobs its pitch, 0.1 degree per sixtieth of a second whatever the
+/// frame rate (a step per frame would climb to straight overhead at 180 frames a second).
+/// </summary>
 public sealed class Camera_Rotate_Input_88_Demo_CS : Camera_Rotate_Input_00_Base_CS
 {
+    private const float stepTime = 1f / 60f;
+
     public override void Get_Input()
     {
+        float steps = World.Time.DeltaTime / stepTime;
         var input = cameraRotateScript.rotationInput;
-        input.Y = 0.1f;
-        input.Z = 0.1f * MathF.Sin(0.5f * World.Time.Time);
+        input.Y = 0.1f * steps;
+        input.Z = 0.1f * MathF.Sin(0.5f * World.Time.Time) * steps;
         cameraRotateScript.rotationInput = input;
     }
 }

@@ -28,12 +28,16 @@ public sealed class Camera_Zoom_CS : Component, IGet_ID_Script, IPause
     private bool isAutoZooming;
     private float hitCount;
     private Camera_Zoom_Input_00_Base_CS? inputScript;
+    private Input_Choice<Camera_Zoom_Input_00_Base_CS> playerInput;
     private Ray ray;
     private readonly List<RaycastHit> _hits = new();
     private const float zoomSpeed = 40f;
     private const float lagTime = 0.25f;
     private const float rayExtensionDist = 2f;
     private const float marginDist = 1f;
+
+    /// <summary>The manual zoom's range, metres from the pivot.</summary>
+    public const float minDistance = 5f, maxDistance = 20f;
 
     public float TargetPosX => targetPosX;
     public float CurrentPosX => currentPosX;
@@ -56,15 +60,19 @@ public sealed class Camera_Zoom_CS : Component, IGet_ID_Script, IPause
         parentTransform = thisTransform.Parent;
         rootTransform = thisTransform.Root;
         currentPosX = targetPosX = thisTransform.LocalPosition.X;
-        inputScript = Object.AddComponent<Camera_Zoom_Input_02_Mobile_CS>();
+        inputScript = playerInput.touch = Object.AddComponent<Camera_Zoom_Input_02_Mobile_CS>();
         inputScript.Prepare(this);
+        playerInput.desktop = Object.AddComponent<Camera_Zoom_Input_01_Desktop_CS>();
+        playerInput.desktop.Prepare(this);
     }
 
     protected override void FrameUpdate()
     {
         if (inputScript is null || useDemoCamera || mainCamera is null || !mainCamera.IsLive) return;
-        inputScript.Get_Input();
-        targetPosX = Math.Clamp(targetPosX + zoomInput, 5f, 20f);
+        var strategy = playerInput.Pick(out bool tookOver)!;
+        if (tookOver) zoomInput = 0f; // the other device's last step does not carry on
+        strategy.Get_Input();
+        targetPosX = Math.Clamp(targetPosX + zoomInput, minDistance, maxDistance);
     }
 
     protected override void PhysicsStep()
@@ -123,8 +131,27 @@ public abstract class Camera_Zoom_Input_00_Base_CS : Component
     public virtual void Get_Input() { }
 }
 
-/// <summary>Present for a desktop path; never created.</summary>
-public sealed class Camera_Zoom_Input_01_Desktop_CS : Camera_Zoom_Input_00_Base_CS;
+/// <summary>
+/// Wheel zoom: each notch away from the player brings the camera 2.5 m in, each towards the player takes it
+/// out. A notch in while the camera is already at its nearest is left for the gun sight, which it opens.
+/// </summary>
+public sealed class Camera_Zoom_Input_01_Desktop_CS : Camera_Zoom_Input_00_Base_CS
+{
+    /// <summary>Metres one wheel notch moves the camera.</summary>
+    public const float stepDistance = 2.5f;
+
+    public override void Get_Input()
+    {
+        float steps = Key_Bindings_CS.wheelSteps();
+        if (steps == 0f || (steps > 0f && cameraZoomScript.TargetPosX <= Camera_Zoom_CS.minDistance + 1e-3f))
+        {
+            cameraZoomScript.zoomInput = 0f;
+            return;
+        }
+        cameraZoomScript.zoomInput = -steps * stepDistance;
+        Key_Bindings_CS.useWheelSteps();
+    }
+}
 
 /// <summary>Touch zoom: a horizontal drag on the zoom area moves the camera out (right) or in (left).</summary>
 public sealed class Camera_Zoom_Input_02_Mobile_CS : Camera_Zoom_Input_00_Base_CS

@@ -30,9 +30,11 @@ public sealed class GunCamera_Control_CS : Component, IGet_ID_Script, IPause, ID
     private float currentFOV;
     private Image? reticleImage;
     private GunCamera_Control_Input_00_Base_CS? inputScript;
+    private Input_Choice<GunCamera_Control_Input_00_Base_CS> playerInput;
 
     public bool IsSightOn => EngineObject.Alive(gunCamera) && gunCamera!.Enabled;
     public float CurrentFOV => currentFOV;
+    public float TargetFOV => targetFOV;
 
     public void Get_ID_Script(ID_Control_CS idScript)
     {
@@ -57,14 +59,18 @@ public sealed class GunCamera_Control_CS : Component, IGet_ID_Script, IPause, ID
         }
         if (!string.IsNullOrEmpty(reticleName)) reticleImage = World.FindByName(reticleName)?.GetComponent<Image>();
         if (reticleImage is null) Log.Warning(reticleName + " (Image for Reticle) cannot be found in the scene.");
-        inputScript = Object.AddComponent<GunCamera_Control_Input_02_Mobile_CS>();
+        inputScript = playerInput.touch = Object.AddComponent<GunCamera_Control_Input_02_Mobile_CS>();
         inputScript.Prepare(this);
+        playerInput.desktop = Object.AddComponent<GunCamera_Control_Input_01_Desktop_CS>();
+        playerInput.desktop.Prepare(this);
     }
 
     protected override void FrameUpdate()
     {
         if (inputScript is null) return;
-        inputScript.Get_Input();
+        var strategy = playerInput.Pick(out bool tookOver)!;
+        if (tookOver) zoomInput = 0f; // the other device's last step does not carry on
+        strategy.Get_Input();
         if (gunCamera is null || !gunCamera.Enabled) return;
         targetFOV = Math.Clamp(targetFOV * (1f + zoomInput), minFOV, maxFOV);
         if (currentFOV != targetFOV)
@@ -114,8 +120,55 @@ public abstract class GunCamera_Control_Input_00_Base_CS : Component
     public virtual void Get_Input() { }
 }
 
-/// <summary>Present for a desktop path; never created.</summary>
-public sealed class GunCamera_Control_Input_01_Desktop_CS : GunCamera_Control_Input_00_Base_CS;
+/// <summary>
+/// The sight on the desktop: Shift opens and closes it, and rolling the wheel in past the orbit camera's
+/// nearest distance opens it; in the sight each notch narrows or widens the view by half again, within the
+/// sight's limits, and a notch out at the widest view closes it.
+/// </summary>
+public sealed class GunCamera_Control_Input_01_Desktop_CS : GunCamera_Control_Input_00_Base_CS
+{
+    /// <summary>One wheel notch changes the sight's field of view by this factor.</summary>
+    public const float stepFactor = 1.5f;
+
+    private Camera_Zoom_CS? orbitZoom;
+
+    public override void Get_Input()
+    {
+        var sight = gunCameraScript;
+        sight.zoomInput = 0f;
+        if (!Key_Bindings_CS.isBattleInputOn()) return;
+        float steps = Key_Bindings_CS.wheelSteps();
+        if (!sight.IsSightOn)
+        {
+            orbitZoom ??= sight.mainCamera?.GetComponent<Camera_Zoom_CS>();
+            bool nearest = orbitZoom is null || orbitZoom.TargetPosX <= Camera_Zoom_CS.minDistance + 1e-3f;
+            if (Key_Bindings_CS.isSightKeyDown())
+            {
+                sight.Switch_Mode(1);
+            }
+            else if (steps > 0f && nearest)
+            {
+                sight.Switch_Mode(1);
+                Key_Bindings_CS.useWheelSteps();
+            }
+            return;
+        }
+        if (Key_Bindings_CS.isSightKeyDown())
+        {
+            sight.Switch_Mode(0);
+            return;
+        }
+        if (steps == 0f) return;
+        Key_Bindings_CS.useWheelSteps();
+        if (steps < 0f && sight.TargetFOV >= sight.maxFOV - 1e-3f)
+        {
+            sight.Switch_Mode(0);
+            return;
+        }
+        // The sight scales its wanted field of view by (1 + zoomInput): in narrows it, out widens it.
+        sight.zoomInput = MathF.Pow(stepFactor, -steps) - 1f;
+    }
+}
 
 /// <summary>Touch sight: hold the aim button to open it, release to close; horizontal zoom drags widen or narrow it by 5 % a frame.</summary>
 public sealed class GunCamera_Control_Input_02_Mobile_CS : GunCamera_Control_Input_00_Base_CS

@@ -5,7 +5,8 @@ namespace Quillon.Orvane;
 
 /// <summary>
 /// The scene controller of a battle, on the object tagged "GameController": physics settings at start-up,
-/// the touch controls, quitting, pausing and restarting.
+/// the touch controls, quitting, pausing and restarting; and on the desktop, whether the battle holds the
+/// mouse and which controls show.
 /// </summary>
 public sealed class Game_Controller_CS : Component
 {
@@ -21,25 +22,58 @@ public sealed class Game_Controller_CS : Component
     [Setting("Scene objects that have no use on this device; destroyed at start-up.")]
     public SceneObject[] uselessObjectsOnMobiles = [];
 
+    [Setting("A stage that only shows tanks (the main menu's backdrop, the showroom): no pausing, and its tanks take no commands.")]
+    public bool isDisplayStage;
+
     public bool isPaused;
 
+    /// <summary>The touch controls are on screen (for touch, or always by the player's choice).</summary>
+    public bool touchControlsVisible;
+
     private readonly List<ID_Control_CS> _tanks = new();
+    private SceneObject? touchControls;
+    private Score_Manager_CS? scoreScript;
 
     protected override void Start()
     {
         Object.Tag = "GameController";
         Layer_Settings_CS.Layers_Collision_Settings();
         World.Time.FixedDeltaTime = fixedTimestep;
-        if (touchControlsPrefab is not null) World.Instantiate(touchControlsPrefab);
+        if (touchControlsPrefab is not null) touchControls = World.Instantiate(touchControlsPrefab);
         foreach (var useless in uselessObjectsOnMobiles) World.Destroy(useless);
         if (pauseCanvas is not null) pauseCanvas.SetActive(false);
+        scoreScript = GetComponent<Score_Manager_CS>();
+        Show_Controls();
     }
 
     protected override void FrameUpdate()
     {
         if (Key_Bindings_CS.isQuitKeyDown()) World.Quit();
-        if (Key_Bindings_CS.isPauseButtonDown()) Pause();
+        if (!isDisplayStage && Key_Bindings_CS.isPauseButtonDown()) Pause();
+        Show_Controls();
     }
+
+    /// <summary>
+    /// The desktop player's mouse belongs to the battle while it runs (hidden, held, its motion the view) and
+    /// is given back in the pause menu and at the mission's end; the touch controls show for touch.
+    /// </summary>
+    private void Show_Controls()
+    {
+        bool desktop = Key_Bindings_CS.isDesktopMode();
+        bool finished = EngineObject.Alive(scoreScript) && scoreScript!.isFinished;
+        World.Input.CursorLocked = desktop && !isDisplayStage && !isPaused && !finished;
+        // Once the mission is decided there is nothing left on them to press.
+        bool show = !finished && Key_Bindings_CS.controlSettings().TouchControls switch
+        {
+            TouchControlsMode.Always => true,
+            TouchControlsMode.Never => false,
+            _ => !desktop,
+        };
+        touchControlsVisible = show && EngineObject.Alive(touchControls);
+        if (EngineObject.Alive(touchControls) && touchControls!.ActiveSelf != show) touchControls.SetActive(show);
+    }
+
+    protected override void OnDestroyed() => World.Input.CursorLocked = false;
 
     /// <summary>Toggles pause: stops game time and tells every tank to switch its components off or on.</summary>
     public void Pause()
@@ -51,6 +85,7 @@ public sealed class Game_Controller_CS : Component
         World.FindAll(_tanks);
         bool paused = isPaused;
         foreach (var tank in _tanks) tank.Object.Broadcast<IPause>(r => r.Pause(paused));
+        Show_Controls();
     }
 
     /// <summary>Restarts the current scene: resumes if paused, fades out for a second, then reloads.</summary>

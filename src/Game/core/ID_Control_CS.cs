@@ -32,8 +32,11 @@ public sealed class ID_Control_CS : Component, IDestroy
     public Aiming_Control_CS? aimingControlScript;
     public AI_Control_CS? aiScript;
 
+    /// <summary>The tank stands on a stage that only shows tanks (the main menu's backdrop, the showroom): its cameras run, it takes no commands.</summary>
+    public bool isOnDisplay;
+
     /// <summary>A tank reads commands when a person drives it or it has a computer driver.</summary>
-    public bool IsControlled => isPlayer || EngineObject.Alive(aiScript);
+    public bool IsControlled => (isPlayer && !isOnDisplay) || EngineObject.Alive(aiScript);
 
     protected override void Start()
     {
@@ -49,8 +52,12 @@ public sealed class ID_Control_CS : Component, IDestroy
         {
             scoreManagerScript = gameControllerObject.GetComponent<Score_Manager_CS>();
             battleRecordScript = gameControllerObject.GetComponent<Battle_Record_CS>();
+            isOnDisplay = gameControllerObject.GetComponent<Game_Controller_CS>() is { isDisplayStage: true };
         }
-        else Log.Warning("'Game_Controller' cannot be found in the scene.");
+        else
+        {
+            Log.Warning("'Game_Controller' cannot be found in the scene.");
+        }
 
         wheelControlScript = Object.GetComponentInChildren<Wheel_Control_CS>();
         aimingControlScript = Object.GetComponentInChildren<Aiming_Control_CS>();

@@ -81,12 +81,16 @@ public sealed class Fader : Component
     }
 }
 
-/// <summary>The pause menu's title and help text for the item under the pointer.</summary>
+/// <summary>
+/// The pause menu's title and help text for the item under the pointer, and which of its two faces shows:
+/// the menu itself, or the options it opens (which stay open until their Back).
+/// </summary>
 public sealed class PauseMenuOptions : Component
 {
     [Setting("Title of the selected item.")] public Text? SelectedItemText;
     [Setting("Help text of the selected item.")] public Text? SelectedItemInfoText;
     [Setting("The options panel.")] public SceneObject? OptionsContainer;
+    [Setting("The menu's own buttons and help, hidden while the options show.")] public SceneObject? MenuContainer;
 
     public void Init()
     {
@@ -99,17 +103,31 @@ public sealed class PauseMenuOptions : Component
         switch (name)
         {
             case "Resume": Set(name, "Resumes the Game.", false); break;
-            case "Options": Set(name, "Change graphics Options.", true); break;
+            case "Restart": Set(name, "Plays this battle again from its start.", false); break;
+            // Pointing at Options only tells what they hold; a click opens them.
+            case "Options": Set(name, "Controls and keys, graphics and sound.", null); break;
             case "Main Menu": Set(name, "Go back to Main Menu.", false); break;
             case "Load Game": Set(name, "Load previously Saved Game.", false); break;
         }
     }
 
-    private void Set(string title, string info, bool options)
+    /// <summary>Shows the options in place of the menu.</summary>
+    public void Open_Options() => Show_Options(true);
+
+    /// <summary>Back from the options to the menu.</summary>
+    public void Close_Options() => Show_Options(false);
+
+    private void Set(string title, string info, bool? options)
     {
         if (SelectedItemText is not null) SelectedItemText.Content = title;
         if (SelectedItemInfoText is not null) SelectedItemInfoText.Content = info;
-        OptionsContainer?.SetActive(options);
+        if (options is { } show) Show_Options(show);
+    }
+
+    private void Show_Options(bool show)
+    {
+        OptionsContainer?.SetActive(show);
+        MenuContainer?.SetActive(!show);
     }
 }
 

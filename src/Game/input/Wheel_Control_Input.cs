@@ -11,10 +11,44 @@ public abstract class Wheel_Control_Input_00_Base_CS : Component
     public virtual void Prepare(Wheel_Control_CS wheelControlScript) => this.wheelControlScript = wheelControlScript;
 
     public virtual void Get_Input() { }
+
+    /// <summary>The drive polls this strategy again after the other one: carry on from the command as it stands.</summary>
+    public virtual void Take_Over() { }
+
+    /// <summary>A throttle lever's position for the current command: reverse, stop or forward.</summary>
+    protected float Lever_From_Command() => MathF.Round(Math.Clamp(wheelControlScript.moveAxis.Y, -1f, 1f));
 }
 
-/// <summary>Present for a desktop path; never chosen (keyboard keys press the same virtual buttons).</summary>
-public sealed class Wheel_Control_Input_01_Desktop_CS : Wheel_Control_Input_00_Base_CS;
+/// <summary>
+/// Keyboard drive: W / S (or ↑ ↓) held give full throttle forward or back, and letting go of both coasts to a
+/// stop; with the lever setting each press moves a three-step lever instead. A / D (or ← →) steer while held,
+/// and alone turn on the spot. Forward wins over back and left over right, as on the touch pad.
+/// </summary>
+public sealed class Wheel_Control_Input_01_Desktop_CS : Wheel_Control_Input_00_Base_CS
+{
+    private float lever;
+
+    public override void Take_Over() => lever = Lever_From_Command();
+
+    public override void Get_Input()
+    {
+        float y;
+        if (Key_Bindings_CS.controlSettings().Throttle == ThrottleMode.Lever)
+        {
+            if (Key_Bindings_CS.isDriveForwardKeyDown()) lever += 1f;
+            else if (Key_Bindings_CS.isDriveBackwardKeyDown()) lever -= 1f;
+            lever = Math.Clamp(lever, -1f, 1f);
+            y = lever;
+        }
+        else
+        {
+            y = Key_Bindings_CS.isDriveForwardKeyPressing() ? 1f : Key_Bindings_CS.isDriveBackwardKeyPressing() ? -1f : 0f;
+            lever = y;
+        }
+        float x = Key_Bindings_CS.isSteerLeftKeyPressing() ? -1f : Key_Bindings_CS.isSteerRightKeyPressing() ? 1f : 0f;
+        wheelControlScript.moveAxis = new Vector2(x, y);
+    }
+}
 
 /// <summary>
 /// Touch drive: a three-position throttle moved one step per press of forward or backward, and
@@ -23,6 +57,8 @@ public sealed class Wheel_Control_Input_01_Desktop_CS : Wheel_Control_Input_00_B
 public sealed class Wheel_Control_Input_02_Mobile_CS : Wheel_Control_Input_00_Base_CS
 {
     private Vector2 currentAxis;
+
+    public override void Take_Over() => currentAxis = new Vector2(0f, Lever_From_Command());
 
     public override void Get_Input()
     {

@@ -43,6 +43,7 @@ public sealed class Wheel_Control_CS : Component, IGet_ID_Script, IPause, IDestr
     private Rigidbody? bodyRigidbody;
     private bool isPlayer;
     private Wheel_Control_Input_00_Base_CS? inputScript;
+    private Input_Choice<Wheel_Control_Input_00_Base_CS> playerInput;
     private bool parkingBrake;
     private float stoppingTime;
     private const float parkingBrakeVelocity = 0.5f;
@@ -53,7 +54,7 @@ public sealed class Wheel_Control_CS : Component, IGet_ID_Script, IPause, IDestr
 
     public void Get_ID_Script(ID_Control_CS idScript)
     {
-        isPlayer = idScript.isPlayer;
+        isPlayer = idScript.isPlayer && !idScript.isOnDisplay; // a tank on show takes no commands
         aiScript = idScript.aiScript;
         Initialize();
     }
@@ -64,9 +65,17 @@ public sealed class Wheel_Control_CS : Component, IGet_ID_Script, IPause, IDestr
         thisTransform = Transform;
         bodyRigidbody = GetComponent<Rigidbody>();
         if (bodyRigidbody is not null) bodyRigidbody.SolverIterations = solverIterationCount;
-        inputScript = EngineObject.Alive(aiScript)
-            ? Object.AddComponent<Wheel_Control_Input_99_AI_CS>()
-            : Object.AddComponent<Wheel_Control_Input_02_Mobile_CS>();
+        if (EngineObject.Alive(aiScript))
+        {
+            inputScript = Object.AddComponent<Wheel_Control_Input_99_AI_CS>();
+        }
+        else
+        {
+            // The player's keyboard or touch pad, whichever was used last.
+            inputScript = playerInput.touch = Object.AddComponent<Wheel_Control_Input_02_Mobile_CS>();
+            playerInput.desktop = Object.AddComponent<Wheel_Control_Input_01_Desktop_CS>();
+            playerInput.desktop.Prepare(this);
+        }
         inputScript.Prepare(this);
     }
 
@@ -75,7 +84,13 @@ public sealed class Wheel_Control_CS : Component, IGet_ID_Script, IPause, IDestr
         if (bodyRigidbody is null) return; // not wired yet
         if (isPlayer || EngineObject.Alive(aiScript))
         {
-            inputScript!.Get_Input();
+            var strategy = inputScript;
+            if (playerInput.touch is not null)
+            {
+                strategy = playerInput.Pick(out bool tookOver);
+                if (tookOver) strategy!.Take_Over();
+            }
+            strategy!.Get_Input();
             Speed_Control();
         }
         currentVelocityMag = bodyRigidbody.Velocity.Length();

@@ -44,6 +44,7 @@ public sealed class Aiming_Control_CS : Component, IGet_ID_Script, IPause, IDest
     private Vector3 targetOffset;
     private Ray ray;
     private Aiming_Control_Input_00_Base_CS? inputScript;
+    private Input_Choice<Aiming_Control_Input_00_Base_CS> playerInput;
     private bool isPlayer;
     private bool isAI;
     private readonly List<RaycastHit> _hits = new();
@@ -52,9 +53,12 @@ public sealed class Aiming_Control_CS : Component, IGet_ID_Script, IPause, IDest
 
     public Aiming_Control_Input_00_Base_CS? InputStrategy => inputScript;
 
+    /// <summary>The player's orbit camera, which a lock turns towards the target.</summary>
+    public Camera_Rotate_CS? OrbitCamera => cameraScript;
+
     public void Get_ID_Script(ID_Control_CS idScript)
     {
-        isPlayer = idScript.isPlayer;
+        isPlayer = idScript.isPlayer && !idScript.isOnDisplay; // a tank on show takes no commands
         isAI = EngineObject.Alive(idScript.aiScript);
         Initialize();
     }
@@ -73,8 +77,11 @@ public sealed class Aiming_Control_CS : Component, IGet_ID_Script, IPause, IDest
             return;
         }
         cameraScript = Object.GetComponentInChildren<Camera_Rotate_CS>();
-        inputScript = Object.AddComponent<Aiming_Control_Input_02_Mobile_CS>();
+        inputScript = playerInput.touch = Object.AddComponent<Aiming_Control_Input_02_Mobile_CS>();
         inputScript.Prepare(this);
+        // The desktop player aims with the mouse instead, whenever the keyboard and mouse were used last.
+        playerInput.desktop = Object.AddComponent<Aiming_Control_Input_01_Desktop_CS>();
+        playerInput.desktop.Prepare(this);
     }
 
     public void Set_Aiming_Marker()
@@ -97,7 +104,9 @@ public sealed class Aiming_Control_CS : Component, IGet_ID_Script, IPause, IDest
 
     protected override void LateFrameUpdate()
     {
-        if (isPlayer && EngineObject.Alive(inputScript)) inputScript!.Get_Input();
+        if (!isPlayer || !EngineObject.Alive(inputScript)) return;
+        var strategy = playerInput.Pick(out _);
+        if (EngineObject.Alive(strategy)) strategy!.Get_Input();
     }
 
     protected override void PhysicsStep() => Update_Target_Position();
@@ -236,6 +245,38 @@ public sealed class Aiming_Control_CS : Component, IGet_ID_Script, IPause, IDest
 
     private bool Of_This_Tank(RaycastHit hit) => hit.Transform.Root == rootTransform;
 
+    /// <summary>An enemy lies within <paramref name="maxBearing"/> degrees of the view centre, as the step lock measures it.</summary>
+    public bool Lock_Candidate_Near_View(int thisRelationship, float maxBearing)
+    {
+        var camera = World.Graphics.MainCamera;
+        if (camera is null) return false;
+        var view = camera.Transform;
+        foreach (var candidate in Lock_Candidates(thisRelationship))
+        {
+            if (Skipped(candidate)) continue;
+            if (MathF.Abs(Mathx.PlanarBearing(view.InverseTransformPoint(candidate.Position))) < maxBearing) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Free aim along a line of sight: the aim point is the first thing the ray meets, looking past this
+    /// tank and shells in flight, or the point 1024 m out when it meets nothing. Mode unchanged.
+    /// </summary>
+    public void Aim_Along(Ray view)
+    {
+        ray = view;
+        targetTransform = null;
+        World.Physics.RaycastAll(view, castLength, Layer_Settings_CS.Aiming_Layer_Mask, _hits);
+        foreach (var hit in _hits)
+        {
+            if (Of_This_Tank(hit) || hit.Transform.Object.Layer == Layer_Settings_CS.Bullet_Layer) continue;
+            targetPosition = hit.Point;
+            return;
+        }
+        targetPosition = view.GetPoint(1024f);
+    }
+
     /// <summary>Locks or aims along the screen ray: own tank unlocks, a body locks, anything else is aimed at.</summary>
     public void Cast_Ray_Lock(Vector3 screenPos)
     {
@@ -356,6 +397,7 @@ public sealed class Aiming_Control_CS : Component, IGet_ID_Script, IPause, IDest
     public void Destroy()
     {
         if (inputScript is not null) World.Destroy(inputScript);
+        if (playerInput.desktop is not null) World.Destroy(playerInput.desktop);
         World.Destroy(this);
     }
 }

@@ -19,8 +19,129 @@ public abstract class Aiming_Control_Input_00_Base_CS : Component
     public virtual void Get_Input() { }
 }
 
-/// <summary>Present for a desktop path; never created (the mouse acts as a touch).</summary>
-public sealed class Aiming_Control_Input_01_Desktop_CS : Aiming_Control_Input_00_Base_CS;
+/// <summary>
+/// Mouse aiming: the gun lays on where the crosshair in the middle of the orbit view meets the world. In
+/// the gun sight the mouse moves the aim itself, finely, and the view follows the gun as it catches up.
+/// A right click locks the enemy nearest the crosshair (within the lock cone) and a second one lets go;
+/// while locked the gun follows the target, and in the sight the mouse nudges the aim off it
+/// (<see cref="Aiming_Control_CS.desktopAimingSensibility"/> of the sight's own gain).
+/// </summary>
+public sealed class Aiming_Control_Input_01_Desktop_CS : Aiming_Control_Input_00_Base_CS
+{
+    /// <summary>How far off the crosshair an enemy may be to be locked, degrees: the touch lock's cone.</summary>
+    public const float lockCone = 15f;
+
+    /// <summary>The most the mouse nudges a locked aim, degrees.</summary>
+    public const float maxFineAim = 5f;
+
+    private GunCamera_Control_CS? sightScript;
+    private bool wasInSight;
+    private bool wasLocked;
+    private float sightYaw;
+    private float sightPitch;
+
+    /// <summary>The line the player aims along this frame: the crosshair's ray, or the sight's aim.</summary>
+    public Ray AimRay { get; private set; }
+
+    public override void Prepare(Aiming_Control_CS aimingScript)
+    {
+        base.Prepare(aimingScript);
+        sightScript = Transform.Root.Object.GetComponentInChildren<GunCamera_Control_CS>();
+    }
+
+    public override void Get_Input()
+    {
+        if (!Key_Bindings_CS.isBattleInputOn()) return; // the gun holds its aim while the mouse is elsewhere
+        var aim = aimingScript;
+        if (aim.mode == 0)
+        {
+            // The gun follows the crosshair from the start.
+            aim.mode = 1;
+            aim.Switch_Mode();
+        }
+        if (Key_Bindings_CS.isLockKeyDown()) Toggle_Lock();
+        var camera = World.Graphics.MainCamera;
+        if (camera is null) return;
+
+        bool inSight = EngineObject.Alive(sightScript) && sightScript!.IsSightOn;
+        var motion = Key_Bindings_CS.mouseMotion();
+        var settings = Key_Bindings_CS.controlSettings();
+        if (inSight)
+        {
+            var from = camera.Transform.Position;
+            // Into the sight, or the lock let go in it: the sight's aim starts where the gun was aiming.
+            if (!wasInSight || (wasLocked && aim.targetTransform is null)) Set_Sight_Aim(aim.targetPosition - from);
+            // A part of the orbit's gain, scaled with the sight's zoom, so the same motion moves the aim as far on screen at any zoom.
+            float orbitFov = sightScript!.mainCamera is { } orbitCamera ? orbitCamera.FieldOfView : 55f;
+            float gain = settings.MouseSensitivity * settings.SightSensitivity * camera.FieldOfView / orbitFov;
+            float up = settings.InvertY ? -motion.Y : motion.Y;
+            if (aim.targetTransform is null)
+            {
+                sightYaw += motion.X * gain;
+                sightPitch = Math.Clamp(sightPitch + up * gain, -60f, 60f);
+            }
+            else
+            {
+                // Locked: the mouse nudges the aim off the target, finely.
+                var nudge = new Vector3(motion.X, up, 0f) * (gain * aim.desktopAimingSensibility);
+                aim.adjustAngle = new Vector3(
+                    Math.Clamp(aim.adjustAngle.X + nudge.X, -maxFineAim, maxFineAim),
+                    Math.Clamp(aim.adjustAngle.Y + nudge.Y, -maxFineAim, maxFineAim), 0f);
+            }
+            AimRay = new Ray(from, Direction(sightYaw, sightPitch));
+        }
+        else
+        {
+            // Back from the sight, the orbit view turns to look where the sight was aiming.
+            if (wasInSight && EngineObject.Alive(aim.OrbitCamera)) aim.OrbitCamera!.Look_At_Target(aim.targetPosition);
+            AimRay = camera.ScreenPointToRay(new Vector3(World.Screen.Width * 0.5f, World.Screen.Height * 0.5f, 0f));
+        }
+        wasInSight = inSight;
+        wasLocked = aim.targetTransform is not null;
+
+        if (aim.targetTransform is null)
+        {
+            if (aim.mode == 2)
+            {
+                // The lock is gone (its target was destroyed): back to the crosshair.
+                aim.mode = 1;
+                aim.Switch_Mode();
+            }
+            aim.adjustAngle = Vector3.Zero;
+            aim.Aim_Along(AimRay);
+        }
+    }
+
+    private void Toggle_Lock()
+    {
+        var aim = aimingScript;
+        aim.adjustAngle = Vector3.Zero;
+        if (aim.targetTransform is not null)
+        {
+            aim.mode = 1;
+            aim.Switch_Mode();
+        }
+        else if (aim.Lock_Candidate_Near_View(thisRelationship, lockCone))
+        {
+            aim.Auto_Lock(2, thisRelationship);
+        }
+    }
+
+    private void Set_Sight_Aim(Vector3 direction)
+    {
+        var d = Mathx.SafeNormalize(direction);
+        if (d == Vector3.Zero) d = Vector3.UnitZ;
+        sightYaw = MathF.Atan2(d.X, d.Z) * Euler.Rad2Deg;
+        sightPitch = MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * Euler.Rad2Deg;
+    }
+
+    /// <summary>The world direction of a yaw (positive right of +z) and a pitch (positive up), degrees.</summary>
+    private static Vector3 Direction(float yaw, float pitch)
+    {
+        float y = yaw * Euler.Deg2Rad, p = pitch * Euler.Deg2Rad;
+        return new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+    }
+}
 
 /// <summary>Touch aiming: the lock area locks the enemy nearest the last touch; dragging the aim button fine-aims.</summary>
 public sealed class Aiming_Control_Input_02_Mobile_CS : Aiming_Control_Input_00_Base_CS

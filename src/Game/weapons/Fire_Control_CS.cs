@@ -27,12 +27,13 @@ public sealed class Fire_Control_CS : Component, IGet_ID_Script, IPause, IDestro
     private Transform thisTransform = null!;
     private Barrel_Control_CS? barrelScript;
     private Fire_Control_Input_00_Base_CS? inputScript;
+    private Input_Choice<Fire_Control_Input_00_Base_CS> playerInput;
     private bool isPlayer;
     private bool wired;
 
     public void Get_ID_Script(ID_Control_CS idScript)
     {
-        isPlayer = idScript.isPlayer;
+        isPlayer = idScript.isPlayer && !idScript.isOnDisplay; // a tank on show takes no commands
         aiScript = idScript.aiScript;
         aimingControlScript = idScript.aimingControlScript;
         bodyRigidbody = idScript.bodyTransform.Object.GetComponent<Rigidbody>();
@@ -44,9 +45,17 @@ public sealed class Fire_Control_CS : Component, IGet_ID_Script, IPause, IDestro
         thisTransform = Transform;
         fireSpawnScript = Object.GetComponentInChildren<Fire_Spawn_CS>();
         barrelScript = Transform.Parent?.Object.GetComponentInChildren<Barrel_Control_CS>();
-        inputScript = EngineObject.Alive(aiScript)
-            ? Object.AddComponent<Fire_Control_Input_99_AI_CS>()
-            : Object.AddComponent<Fire_Control_Input_02_Mobile_CS>();
+        if (EngineObject.Alive(aiScript))
+        {
+            inputScript = Object.AddComponent<Fire_Control_Input_99_AI_CS>();
+        }
+        else
+        {
+            // The player fires by the aim button's release on touch, by a click on the desktop.
+            inputScript = playerInput.touch = Object.AddComponent<Fire_Control_Input_02_Mobile_CS>();
+            playerInput.desktop = Object.AddComponent<Fire_Control_Input_01_Desktop_CS>();
+            playerInput.desktop.Prepare(this);
+        }
         inputScript.Prepare(this);
         if (isPlayer) Set_Reloading_Image();
         wired = true;
@@ -74,7 +83,9 @@ public sealed class Fire_Control_CS : Component, IGet_ID_Script, IPause, IDestro
     {
         // While reloading the strategies are not asked at all: a release during the reload is lost.
         if (!wired || !isLoaded) return;
-        if (isPlayer || EngineObject.Alive(aiScript)) inputScript!.Get_Input();
+        if (!isPlayer && !EngineObject.Alive(aiScript)) return;
+        var strategy = playerInput.touch is not null ? playerInput.Pick(out _) : inputScript;
+        strategy!.Get_Input();
     }
 
     /// <summary>One shot: the shell, the barrel recoil, the kick on the hull and the reload.</summary>

@@ -12,8 +12,14 @@ public abstract class Fire_Control_Input_00_Base_CS : Component
     public virtual void Get_Input() { }
 }
 
-/// <summary>Present for a desktop path; never created (releasing Space or the aim button fires).</summary>
-public sealed class Fire_Control_Input_01_Desktop_CS : Fire_Control_Input_00_Base_CS;
+/// <summary>The desktop player fires with the left mouse button; a click while reloading is lost, as on touch.</summary>
+public sealed class Fire_Control_Input_01_Desktop_CS : Fire_Control_Input_00_Base_CS
+{
+    public override void Get_Input()
+    {
+        if (Key_Bindings_CS.isFireKeyDown()) fireControlScript.Fire();
+    }
+}
 
 /// <summary>The player fires by releasing the aim button.</summary>
 public sealed class Fire_Control_Input_02_Mobile_CS : Fire_Control_Input_00_Base_CS

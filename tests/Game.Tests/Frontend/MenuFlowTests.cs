@@ -104,7 +104,7 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_menu_explains_the_item_under_the_pointer()
+    public void The_pause_menu_explains_the_item_under_the_pointer_and_pointing_at_options_opens_nothing()
     {
         var w = Fixtures.NewWorld();
         var o = new SceneObject("Pause_Menu", w);
@@ -112,18 +112,21 @@ public sealed class MenuFlowTests : IDisposable
         menu.SelectedItemText = new SceneObject("Title", o.Transform).AddComponent<Text>();
         menu.SelectedItemInfoText = new SceneObject("Info", o.Transform).AddComponent<Text>();
         menu.OptionsContainer = new SceneObject("Options", o.Transform);
+        menu.MenuContainer = new SceneObject("Menu", o.Transform);
         menu.Init();
         Assert.Equal(("Resume", "Resumes the Game.", false), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
         menu.OnHoverTextChange("Options");
-        Assert.Equal(("Options", "Change graphics Options.", true), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
+        Assert.Equal(("Options", "Controls and keys, graphics and sound.", false), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
+        menu.Open_Options();
+        Assert.Equal((true, false), (menu.OptionsContainer.ActiveSelf, menu.MenuContainer.ActiveSelf));
         menu.OnHoverTextChange("Something");
-        Assert.Equal(("Something", "Change graphics Options.", true), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
-        menu.OnHoverTextChange("Resume");
-        Assert.False(menu.OptionsContainer.ActiveSelf);
+        Assert.Equal(("Something", "Controls and keys, graphics and sound.", true), (menu.SelectedItemText.Content, menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf));
+        menu.OnHoverTextChange("Restart");
+        Assert.Equal(("Plays this battle again from its start.", false, true), (menu.SelectedItemInfoText.Content, menu.OptionsContainer.ActiveSelf, menu.MenuContainer.ActiveSelf));
     }
 
     [Fact]
-    public void The_battle_pause_menu_opens_on_resume_shows_the_volume_under_options_and_leaves_for_the_main_menu()
+    public void The_battle_pause_menu_opens_on_resume_keeps_its_options_open_until_back_and_leaves_for_the_main_menu()
     {
         var w = Game();
         w.LoadSceneNow(ProvingGround.Name);
@@ -137,10 +140,31 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal("Resume", w.FindByName("Selected_Item")!.GetComponent<Text>()!.Content);
         Assert.False(options.ActiveSelf);
 
-        w.Input.PointerPosition = w.FindByName("Options")!.GetComponent<UiRect>()!.ScreenRect.Center;
+        // Pointing at Options explains them; a click opens them, and they stay when the pointer moves on.
+        var optionsButton = w.FindByName("Options")!;
+        w.Input.PointerPosition = optionsButton.GetComponent<UiRect>()!.ScreenRect.Center;
         w.StepFrames(2);
+        Assert.False(options.ActiveSelf);
+        Assert.Equal("Controls and keys, graphics and sound.", w.FindByName("Selected_Item_Info")!.GetComponent<Text>()!.Content);
+        Tap(w, "Options");
         Assert.True(options.ActiveSelf);
+        Assert.Null(w.FindByName("Resume")); // the menu makes way for them
+        w.Input.PointerPosition = Vector2.Zero;
+        w.StepFrames(5);
+        Assert.True(options.ActiveSelf);
+        Tap(w, "Audio_Tab");
         Assert.NotNull(w.FindByName("Master_Slider"));
+        Tap(w, "Options_Back");
+        Assert.False(options.ActiveSelf);
+        Assert.Same(optionsButton, w.Ui.CurrentSelection);
+
+        // Escape backs out of the options too.
+        Tap(w, "Options");
+        w.Input.PressKey(KeyCode.Escape);
+        w.StepFrames(1);
+        w.Input.ReleaseKey(KeyCode.Escape);
+        w.StepFrames(1);
+        Assert.False(options.ActiveSelf);
 
         Tap(w, "Main Menu");
         Assert.Equal(1f, w.Time.TimeScale); // the battle runs on under the fade
