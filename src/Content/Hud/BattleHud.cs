@@ -41,6 +41,7 @@ public static class BattleHud
         // What the player's shells did, at the crosshair; and where a shell that struck the player came from.
         FeedbackHud.Hit_Marks(hud).crosshair = marker.GetComponent<UiRect>();
         FeedbackHud.Direction_Arcs(hud);
+        TankPanelHud.Build(hud);
 
         // The reload ring fills round the aim button while the gun reloads.
         var ringBack = UiBuilder.Image(hud, "Reloading", new Vector2(1, 0), new Vector2(-150, 140), new Vector2(222, 222),

@@ -110,13 +110,10 @@ public sealed class Minimap_CS : Component
 
     protected override void Start()
     {
-        var hud = World.Settings.Values.Hud;
-        mode = hud.Minimap;
-        playerUp = hud.MinimapPlayerUp;
+        Follow_Settings();
         headquarters = World.FindFirst<AI_Headquaters_CS>();
         Draw_Level();
         Make_Goal_Areas();
-        Apply_Mode();
     }
 
     /// <summary>Steps small → large → off → small, and keeps the choice.</summary>
@@ -138,6 +135,7 @@ public sealed class Minimap_CS : Component
 
     private void Apply_Mode()
     {
+        isApplied = true;
         bool on = mode != MinimapMode.Off;
         root?.SetActive(on);
         if (!on) return;
@@ -214,9 +212,22 @@ public sealed class Minimap_CS : Component
         }
     }
 
+    /// <summary>The options screen may change the map at any time, the pause menu's included.</summary>
+    private void Follow_Settings()
+    {
+        var hud = World.Settings.Values.Hud;
+        playerUp = hud.MinimapPlayerUp;
+        if (hud.Minimap == mode && isApplied) return;
+        mode = hud.Minimap;
+        Apply_Mode();
+    }
+
+    private bool isApplied;
+
     protected override void FrameUpdate()
     {
-        if (World.Input.GetKeyDown(KeyCode.M)) Next_Mode();
+        if (Key_Bindings_CS.isMinimapKeyDown()) Next_Mode();
+        Follow_Settings();
         spottingCount -= World.Time.DeltaTime;
         if (spottingCount > 0f) return;
         spottingCount = spottingInterval;

@@ -35,6 +35,7 @@ public static class Key_Bindings_CS
     public static string pauseAction = "Pause";
     public static string listAction = "List";
     public static string quitAction = "Quit";
+    public static string minimapAction = "Minimap";
 
     private static InputState Input => World.Current!.Input;
 
@@ -60,6 +61,9 @@ public static class Key_Bindings_CS
     public static bool isPauseButtonDown() => Input.GetButtonDown(pauseButtonName) || Input.GetActionDown(pauseAction);
 
     /// <summary>The list button of the touch controls, or a key bound to the list.</summary>
+    /// <summary>The minimap's size steps on (M by default); with no binding table, M itself.</summary>
+    public static bool isMinimapKeyDown() => Input.Bindings.Defines(minimapAction) ? Input.GetActionDown(minimapAction) : Input.GetKeyDown(KeyCode.M);
+
     public static bool isListButtonDown() => Input.GetButtonDown(listButtonName) || Input.GetActionDown(listAction);
 
     // ---- the desktop: read only while the battle holds the keyboard and mouse ----
@@ -108,6 +112,7 @@ public static class Key_Bindings_CS
         .Set(lookAtTargetAction, InputBinding.Of(MouseButton.Middle), InputBinding.Of(KeyCode.C))
         .Set(pauseAction, InputBinding.Of(KeyCode.Escape), InputBinding.Of(KeyCode.P))
         .Set(listAction, InputBinding.Of(KeyCode.Tab))
+        .Set(minimapAction, InputBinding.Of(KeyCode.M))
         .Set(quitAction); // a stray key never ends the program: the main menu's Quit and the window's close do
 }
 
