@@ -107,8 +107,8 @@ public sealed class PosMarker_Control_CS : Component
 
     /// <summary>
     /// Keeps the marker whole on the screen and off the controls, buttons and panels: a marker on the top row
-    /// slides into the screen and drops below whatever it would cover; one on a side edge keeps its order by
-    /// distance but uses only the free stretches of that edge.
+    /// slides into the screen and along the row past whatever it would cover; one on a side edge keeps its
+    /// order by distance but uses only the free stretches of that edge, or stands beside what fills it.
     /// </summary>
     public Vector2 Keep_Clear(Vector2 at, bool onTopRow, float w, float h)
     {
@@ -121,14 +121,19 @@ public sealed class PosMarker_Control_CS : Component
         {
             at.X = Math.Clamp(at.X, half, MathF.Max(half, w - half));
             at.Y = MathF.Min(at.Y, h - half);
-            // Drop below each rectangle it would cover, as often as that lands it on another one.
+            // Along the row past whatever it would cover, to the nearer side that is on the screen; below it
+            // where neither is; as often as that lands it on something else.
             for (int pass = 0; pass < 8; pass++)
             {
                 bool moved = false;
                 foreach (var r in blocked)
                 {
                     if (!Overlaps(r, at, half + gap)) continue;
-                    at.Y = r.Y - half - gap;
+                    float left = r.X - half - gap, right = r.X + r.Width + half + gap;
+                    bool leftFits = left >= half, rightFits = right <= w - half;
+                    if (leftFits && (!rightFits || at.X - left <= right - at.X)) at.X = left;
+                    else if (rightFits) at.X = right;
+                    else at.Y = r.Y - half - gap;
                     moved = true;
                 }
                 if (!moved) break;

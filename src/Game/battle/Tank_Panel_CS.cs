@@ -7,8 +7,8 @@ namespace Quillon.Orvane;
 /// <summary>
 /// The player's own tank at a glance: durability as a bar and "current / full", the speed, the throttle
 /// (reverse, stop, forward, with its lever), the locked target's name and range, and the seconds left of a
-/// reload beside the reload ring. It sits bottom left, and moves to the bottom middle, above the camera pad,
-/// while the touch controls are on screen.
+/// reload beside the reload ring. It sits bottom left, and moves to the top right, under the kill feed and
+/// clear of the thumbs' pads, while the touch controls are on screen.
 /// </summary>
 public sealed class Tank_Panel_CS : Component
 {
@@ -42,8 +42,8 @@ public sealed class Tank_Panel_CS : Component
     [Setting("Name of the reload ring the seconds stand beside.")]
     public string reloadRingName = "Reloading";
 
-    [Setting("Where the panel stands (anchored bottom left) with the touch pads off, and bottom middle with them on, in reference pixels.")]
-    public Vector2 desktopPosition = new(16f, 16f), touchPosition = new(0f, 200f);
+    [Setting("Where the panel stands (anchored bottom left) with the touch pads off, and top right with them on, in reference pixels.")]
+    public Vector2 desktopPosition = new(16f, 16f), touchPosition = new(-16f, -262f);
 
     [Setting("Bar colours from full to nearly gone.")]
     public Color healthyColor = new(0.45f, 0.85f, 0.4f), woundedColor = new(1f, 0.75f, 0.25f), dyingColor = new(1f, 0.3f, 0.22f);
@@ -103,7 +103,7 @@ public sealed class Tank_Panel_CS : Component
         bool touch = controller is not null && controller.touchControlsVisible;
         if (panel is null || placedForTouch == touch) return;
         placedForTouch = touch;
-        var anchor = touch ? new Vector2(0.5f, 0f) : Vector2.Zero;
+        var anchor = touch ? Vector2.One : Vector2.Zero;
         panel.Anchor(anchor, touch ? touchPosition : desktopPosition, panel.Size, anchor);
     }
 
