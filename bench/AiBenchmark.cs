@@ -54,7 +54,7 @@ public sealed class AiBenchmark : IBenchmark
         table.Print();
     }
 
-    private static World Skirmish_With_Twenty(bool holdFire)
+    internal static World Skirmish_With_Twenty(bool holdFire)
     {
         var world = new World(new WorldOptions { EchoLog = false, PreferencesFolder = Path.GetTempPath() });
         GameContent.Install(world);

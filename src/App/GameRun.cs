@@ -20,6 +20,10 @@ public static class GameRun
         if (options.ScreenshotFile is not null && options.Headless)
             return Fail(errors, "--screenshot needs the window; it cannot be combined with --headless.");
 
+        GraphicsQuality quality = default;
+        if (options.Quality is { } q && (!q.All(char.IsLetter) || !Enum.TryParse(q, ignoreCase: true, out quality)))
+            return Fail(errors, $"--quality must be low, medium or high, not '{options.Quality}'.");
+
         InputScript? script = null;
         if (options.InputFile is { } inputPath)
         {
@@ -49,6 +53,7 @@ public static class GameRun
         var world = new World(new WorldOptions { Seed = options.Seed, PreferencesFolder = dataFolder });
         CrashLog.Attach(world, dataFolder);
         GameContent.Install(world);
+        if (options.Quality is not null) world.Graphics.Quality = quality; // else the player's setting
 
         var sceneName = options.Scene ?? world.Scenes.First;
         if (!world.Scenes.Contains(sceneName))

@@ -6,7 +6,7 @@ namespace Quillon.Orvane.Content;
 /// <summary>Everything the game ships: its scenes in catalogue order, and what it adds to run reports.</summary>
 public static class GameContent
 {
-    /// <summary>Fills a fresh world's scene catalogue; the first scene is where a new game starts.</summary>
+    /// <summary>Fills a fresh world's scene catalogue (the first scene is where a new game starts) and reads the player's settings.</summary>
     public static void Install(World world)
     {
         world.Scenes.Add(MainMenu.Name, MainMenu.Build);
@@ -22,8 +22,10 @@ public static class GameContent
         world.ReportSections.Add(Player_Report.Write); // what the player commands and sees…
         world.ReportSections.Add(Report_Player);       // …and the battle's figures beside it
         world.Ui.ClickSound = SoundBank.Click;
-        world.Input.Bindings = Key_Bindings_CS.Desktop_Bindings();
-        world.Settings.ApplyAudio(); // the player's settings are read now, and the mixer starts at their levels
+        // The player's settings are read now: the mixer starts at their levels, the input reads their bindings.
+        GameSettings.DefaultBindings = Key_Bindings_CS.Desktop_Bindings;
+        world.Settings.ApplyAudio();
+        world.Input.Bindings = world.Settings.Values.Bindings;
     }
 
     /// <summary>The mission's score, when the scene keeps one: each side's losses and whether it is decided.</summary>
@@ -65,7 +67,7 @@ public static class GameContent
             var damage = id.Object.GetComponent<Damage_Control_CS>();
             bool destroyed = id.Object.Tag == "Finish" && (damage is null || damage.isDead);
             double? durability = damage is null ? (destroyed ? 0 : null) : float.IsInfinity(damage.durability) ? null : Round(damage.durability);
-            tanks.Add(new JsonObject
+            tanks.Add((JsonNode)new JsonObject
             {
                 ["name"] = id.Object.Name,
                 ["relationship"] = id.relationship,

@@ -276,6 +276,16 @@ internal sealed unsafe class HudRenderer : IDisposable
         }
     }
 
+    /// <summary>A line in the HUD's font whose top right corner is at <paramref name="topRight"/> (pixels from the top left), over a soft shadow.</summary>
+    public void Draw_Corner_Text(string content, Vector2 topRight, float size)
+    {
+        float spacing = size / 24f;
+        var measured = Raylib.MeasureTextEx(_font, content, size, spacing);
+        var at = new Vector2(MathF.Round(topRight.X - measured.X), MathF.Round(topRight.Y));
+        Raylib.DrawTextEx(_font, content, at + new Vector2(1, 1), size, spacing, new RColor(0, 0, 0, 160));
+        Raylib.DrawTextEx(_font, content, at, size, spacing, new RColor(255, 250, 230, 235));
+    }
+
     public void ReleaseUnused() => _textures.ReleaseUnused();
 
     public void Dispose()

@@ -11,8 +11,11 @@ public static class BattleHud
 {
     public sealed record Parts(SceneObject PauseCanvas, Template DamageText, Template Marker);
 
-    /// <summary>The HUD, with the controls <paramref name="hint"/> and, when the level has one, its <paramref name="objective"/> shown as it opens.</summary>
-    public static Parts Build(World world, string hint, string? objective = null)
+    /// <summary>
+    /// The HUD, with the controls of the device in use (and the level's own <paramref name="levelHint"/>, such
+    /// as a debug key) and, when the level has one, its <paramref name="objective"/> shown as it opens.
+    /// </summary>
+    public static Parts Build(World world, string? levelHint, string? objective = null)
     {
         UiBuilder.Canvas(world, "Canvas_Images", sortOrder: 1);
         UiBuilder.Canvas(world, "Canvas_Texts", sortOrder: 2);
@@ -37,18 +40,21 @@ public static class BattleHud
         marker.RingThickness = 0.16f;
         marker.Enabled = false;
         marker.Object.AddComponent<AimMarker_Control_CS>();
+        DesktopHud.Aiming_Marks(hud);
 
         // What the player's shells did, at the crosshair; and where a shell that struck the player came from.
         FeedbackHud.Hit_Marks(hud).crosshair = marker.GetComponent<UiRect>();
         FeedbackHud.Direction_Arcs(hud);
         TankPanelHud.Build(hud);
 
-        // The reload ring fills round the aim button while the gun reloads.
+        // The reload ring fills round the aim button while the gun reloads (round the crosshair while the pads are hidden).
         var ringBack = UiBuilder.Image(hud, "Reloading", new Vector2(1, 0), new Vector2(-150, 140), new Vector2(222, 222),
             new Color(0f, 0f, 0f, 0.25f), ImageShape.Ring, pivot: new Vector2(0.5f, 0.5f));
         ringBack.RingThickness = 0.1f;
-        var ring = UiBuilder.Image(ringBack.Transform, "Reloading_Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(222, 222),
-            new Color(1f, 0.78f, 0.25f, 0.95f), ImageShape.Ring);
+        DesktopHud.Reload_Ring_Placing(ringBack.GetComponent<UiRect>()!, new Vector2(1, 0), new Vector2(-150, 140), new Vector2(222, 222));
+        var ring = UiBuilder.Fill(ringBack.Transform, "Reloading_Fill").Object.AddComponent<Image>();
+        ring.Color = new Color(1f, 0.78f, 0.25f, 0.95f);
+        ring.Shape = ImageShape.Ring;
         ring.RingThickness = 0.1f;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;
@@ -57,13 +63,19 @@ public static class BattleHud
         ringBack.Enabled = false;
         ring.Enabled = false;
 
-        // The controls, under the row the position markers ride on, until the player has had time to read them:
-        // in two lines, so they stay clear of the minimap and the kill feed.
-        var (first, second) = Two_Lines(hint);
-        Hint_Line(hud, "Hint", first, -92f, 20, new Color(1f, 1f, 1f, 0.85f));
-        if (second.Length > 0) Hint_Line(hud, "Hint_More", second, -116f, 20, new Color(1f, 1f, 1f, 0.85f));
+        // The controls in the words of the device in use, under the row the position markers ride on, until the
+        // player has had time to read them: in two lines, so they stay clear of the minimap and the kill feed.
+        for (int part = 0; part < 2; part++)
+        {
+            var line = UiBuilder.Text(hud, part == 0 ? "Hint" : "Hint_More", new Vector2(0.5f, 1), new Vector2(0, -92 - 24 * part), new Vector2(640, 30),
+                "", 20, new Color(1f, 1f, 1f, 0.85f));
+            DesktopHud.Controls_Line(line, levelHint);
+            line.GetComponent<Controls_Hint_CS>()!.part = part;
+            line.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
+            line.Object.AddComponent<Hint_Text_CS>();
+        }
         if (objective is not null)
-            Hint_Line(hud, "Objective", objective, second.Length > 0 ? -150f : -124f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
+            Hint_Line(hud, "Objective", objective, -150f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
 
         // The scene opens from black and fades to black when it is left.
         var fadeCanvas = UiBuilder.Canvas(world, "Canvas_Fade", sortOrder: 30).Transform;
@@ -71,7 +83,7 @@ public static class BattleHud
         cover.Color = new Color(0.02f, 0.02f, 0.03f, 1f);
         new SceneObject("Fader", world).AddComponent<Fade_Control_CS>().fadeImage = cover;
 
-        return new Parts(Pause_Menu(world, hint), Durability_Text(), Position_Marker());
+        return new Parts(Pause_Menu(world, levelHint), Durability_Text(), Position_Marker());
     }
 
     private static void Hint_Line(Transform hud, string name, string line, float y, int size, Color color, float shadow = 1f)
@@ -81,25 +93,12 @@ public static class BattleHud
         text.Object.AddComponent<Hint_Text_CS>();
     }
 
-    /// <summary>A line of " · "-separated hints cut in two at the separator nearest its middle; short lines stay whole.</summary>
-    public static (string First, string Second) Two_Lines(string line)
-    {
-        const string separator = " \u00B7 ";
-        if (line.Length <= 60) return (line, "");
-        int best = -1;
-        for (int i = line.IndexOf(separator, StringComparison.Ordinal); i >= 0; i = line.IndexOf(separator, i + 1, StringComparison.Ordinal))
-        {
-            if (best < 0 || Math.Abs(i - line.Length / 2) < Math.Abs(best - line.Length / 2)) best = i;
-        }
-        return best < 0 ? (line, "") : (line[..best], line[(best + separator.Length)..]);
-    }
-
     /// <summary>
     /// The pause menu: the game stands still until Resume (or the pause button) is pressed. Restart and
     /// Main Menu fade the battle out; Options opens the options screen in place of the menu until its Back;
     /// the help beside the buttons follows the pointer.
     /// </summary>
-    private static SceneObject Pause_Menu(World world, string hint)
+    private static SceneObject Pause_Menu(World world, string? levelHint)
     {
         var canvas = UiBuilder.Canvas(world, "Canvas_Pause", sortOrder: 20);
         var root = canvas.Transform;
@@ -120,8 +119,9 @@ public static class BattleHud
         menu.SelectedItemText = UiBuilder.Text(help, "Selected_Item", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(500, 50), "", 36, MenuKit.Ink);
         menu.SelectedItemInfoText = UiBuilder.Text(help, "Selected_Item_Info", new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(500, 34), "", 22,
             MenuKit.Ink.WithAlpha(0.8f));
-        var controls = UiBuilder.Text(main, "Controls", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1100, 30), hint, 20,
+        var controls = UiBuilder.Text(main, "Controls", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1240, 30), "", 20,
             new Color(1f, 1f, 1f, 0.8f));
+        DesktopHud.Controls_Line(controls, levelHint);
         controls.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
 
         // The options stay open from their button's click until their Back (or Escape).

@@ -44,6 +44,10 @@ public static class MainMenu
         var main = Panel_At(canvas, "Main_Panel", new Vector2(340, 330));
         var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 60 + 90 * (Levels.Length + 1)));
         levels.SetActive(false);
+        // Quitting asks first, so a stray Escape never ends the game.
+        var quit = Panel_At(canvas, "Quit_Panel", new Vector2(420, 220));
+        UiBuilder.Text(quit.Transform, "Question", new Vector2(0.5f, 0.5f), new Vector2(0, 52), new Vector2(380, 50), "Quit the game?", 34, Ink);
+        quit.SetActive(false);
 
         var keyboard = new SceneObject("Menu_Keys", world).AddComponent<MainMenu_KeyboardController>();
         Options_Menu_CS? options = null;
@@ -51,6 +55,7 @@ public static class MainMenu
         {
             main.SetActive(panel == main);
             levels.SetActive(panel == levels);
+            quit.SetActive(panel == quit);
             // The options fill the middle of the screen; the title makes way for them.
             bool inOptions = panel == options!.Object;
             options.Object.SetActive(inOptions);
@@ -60,10 +65,18 @@ public static class MainMenu
             else keyboard.SetNextSelectedGameobject(world.Ui.CurrentSelection);
         }
 
-        Button? playButton = null, firstLevel = null, optionsButton = null;
+        Button? playButton = null, firstLevel = null, optionsButton = null, quitButton = null, no = null;
         playButton = Menu_Button(main.Transform, "Play", 90, () => Show(levels, firstLevel!));
         optionsButton = Menu_Button(main.Transform, "Options", 0, () => Show(options!.Object, null));
-        Menu_Button(main.Transform, "Quit", -90, world.Quit);
+        quitButton = Menu_Button(main.Transform, "Quit", -90, () => Show(quit, no));
+        UiBuilder.Button(quit.Transform, "Yes", new Vector2(0.5f, 0.5f), new Vector2(-100, -40), new Vector2(170, 64), "Yes", world.Quit, fontSize: 28);
+        no = UiBuilder.Button(quit.Transform, "No", new Vector2(0.5f, 0.5f), new Vector2(100, -40), new Vector2(170, 64), "No",
+            () => Show(main, quitButton), fontSize: 28);
+
+        // Escape goes back a level; on the main panel it asks whether to quit, and on the question it says no.
+        main.AddComponent<MenuBack>().OnBack = () => Show(quit, no);
+        levels.AddComponent<MenuBack>().OnBack = () => Show(main, playButton);
+        quit.AddComponent<MenuBack>().OnBack = () => Show(main, quitButton);
 
         // The level list: one item per level, numbered from 1.
         // The items stacked from the top, Back under them.
@@ -141,10 +154,21 @@ public static class LoadingScreen
     }
 }
 
-/// <summary>Opens the scene the store names, once, and forgets it; an unknown or missing name opens the main menu.</summary>
+/// <summary>
+/// Opens the scene the store names, once, and forgets it; an unknown or missing name opens the main menu. It
+/// waits one frame first, so that a window has drawn the loading screen before the level is made.
+/// </summary>
 public sealed class Scene_Loader : Component
 {
-    protected override void Start()
+    protected override void Start() => StartRoutine(Load_Next_Frame());
+
+    private System.Collections.IEnumerator Load_Next_Frame()
+    {
+        yield return null;
+        Load();
+    }
+
+    private void Load()
     {
         var prefs = World.Prefs;
         string wanted = prefs.GetString(LevelSelectItem.SceneToLoadKey);

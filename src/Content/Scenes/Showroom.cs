@@ -10,21 +10,27 @@ public static class Showroom
 
     public static void Build(World world) => Build_Stage(world, demoCamera: true);
 
-    /// <summary>The plain, the light and the two tanks, with the friendly tank's camera circling (also the main menu's backdrop).</summary>
+    /// <summary>A meadow by a farm track, a farmhouse and a barn behind a wall, trees round about: the tanks' backdrop.</summary>
+    public static readonly GroundPlan Ground = new()
+    {
+        Rises = [new(new(-60f, 70f), 40f, 6f, Stretch: 1.6f, Yaw: 20f), new(new(70f, -40f), 35f, 4f), new(new(40f, 80f), 30f, 3f, Stretch: 2f, Yaw: -40f)],
+        Roads = [new("Track", [new(-120f, 0f, -22f), new(-40f, 0f, -14f), new(0f, 0f, -12f), new(40f, 0f, -16f), new(120f, 0f, -30f)])],
+        RimPhase = 3.4f,
+    };
+
+    /// <summary>The meadow, the light and the two tanks, with the friendly tank's camera circling (also the main menu's backdrop).</summary>
     public static void Build_Stage(World world, bool demoCamera)
     {
+        LevelKit.Environment(world);
         var env = world.Graphics.Environment;
-        env.FogStart = 60f;
-        env.FogEnd = 220f;
-        var sun = new SceneObject("Sun", world);
-        sun.Transform.EulerAngles = new Vector3(45f, -50f, 0f);
-        sun.AddComponent<DirectionalLight>().Intensity = 1.05f;
-
-        var ground = new SceneObject("Ground", world);
-        ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(300f, 1f, 300f));
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Floor", Color.FromHex("#7d8a6a"));
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
+        env.FogStart = 70f;
+        env.FogEnd = 260f;
+        LevelKit.Ground(world, Ground);
+        LevelKit.Building(world, "Farmhouse", new Vector3(-16f, 0f, 26f), 170f, new Vector3(11f, 5f, 8f), BuildingStyle.Farmhouse);
+        LevelKit.Building(world, "Barn", new Vector3(8f, 0f, 34f), 95f, new Vector3(14f, 6f, 9f), BuildingStyle.Barn);
+        LevelKit.Wall(world, "Wall", new Vector3(-2f, 0f, 17f), 4f, new Vector3(20f, 2.2f, 0.8f));
+        for (int i = 0; i < 5; i++) Breakables.Crate(world, new Vector3(9f + (i % 3) * 1.8f, 0f, 20f), i * 13f, i / 3);
+        LevelKit.Trees_And_Rocks(world, trees: 46, inner: 30f, outer: 120f, rocks: 12, seed: 4);
 
         var controller = new SceneObject("Game_Controller", world).AddComponent<Game_Controller_CS>();
         controller.fixedTimestep = 0.03f;

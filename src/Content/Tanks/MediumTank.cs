@@ -37,13 +37,56 @@ public static class MediumTank
 
     public static Template Template(Options options) => new(options.Name, world => Build(world, options));
 
+    /// <summary>
+    /// The meshes, materials and track texture of one paint: made the first time a tank of that paint is
+    /// built and shared by every tank after it, so a respawn makes none of them again. Nothing changes them
+    /// once made (the tracks scroll their own copies of the material).
+    /// </summary>
+    private sealed class Looks
+    {
+        public readonly Material Paint, Dark, Steel, Painted, Armor, Track;
+        public readonly Mesh Hull, Turret, Cannon, Barrel, Idler, Roller;
+        public readonly Mesh[] ArmorPlates;
+        public readonly RunningGear_Generator.SharedLooks Gear = new();
+
+        public Looks(Palette.TankPaint paint)
+        {
+            Paint = new Material("Hull_" + paint.Name, paint.Hull);
+            Dark = new Material("Dark_" + paint.Name, paint.Dark);
+            Steel = new Material("Steel", Palette.Steel);
+            Painted = new Material("Painted_" + paint.Name) { Color = Color.White }; // the colours are in the meshes
+            Armor = new Material("Armor", Color.Red);
+            Track = Track_Material();
+            Hull = Hull_Mesh(paint);
+            Turret = Turret_Mesh(paint);
+            Cannon = MeshBuilder.Box(new Vector3(0.62f, 0.42f, 0.36f));
+            Barrel = Barrel_Mesh();
+            Idler = RunningGear_Generator.Wheel_Mesh(0.36f, 0.28f, "Idler");
+            Roller = RunningGear_Generator.Wheel_Mesh(0.13f, 0.2f, "Roller");
+            ArmorPlates = Plates.Select(p => MeshBuilder.Box(p.Size)).ToArray();
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Palette.TankPaint, Looks> LooksByPaint = new();
+
+    /// <summary>Armour plates: invisible boxes that only shells meet, each with its damage multiplier; the front is thick, the rear thin.</summary>
+    private static readonly (string Name, bool OnTurret, Vector3 Center, Vector3 Size, float Pitch, float Multiplier)[] Plates =
+    [
+        ("Armor_Glacis", false, new Vector3(0f, 0.27f, 2.78f), new Vector3(2.2f, 0.05f, 0.6f), 40.4f, 0.5f), // sloped back like the hull
+        ("Armor_Nose", false, new Vector3(0f, -0.17f, 2.72f), new Vector3(2.2f, 0.05f, 0.74f), -45f, 0.5f),
+        ("Armor_Left", false, new Vector3(-LowerHalfWidth - 0.03f, 0f, 0f), new Vector3(0.05f, 0.84f, 5.1f), 0f, 1f),
+        ("Armor_Right", false, new Vector3(LowerHalfWidth + 0.03f, 0f, 0f), new Vector3(0.05f, 0.84f, 5.1f), 0f, 1f),
+        ("Armor_Rear", false, new Vector3(0f, 0f, -2.8f), new Vector3(2.2f, 0.7f, 0.05f), 0f, 1.5f),
+        ("Armor_Mantlet", true, new Vector3(0f, 0.32f, 1.4f), new Vector3(1.2f, 0.6f, 0.05f), 0f, 0.6f),
+    ];
+
     public static SceneObject Build(World world, Options o)
     {
         var paint = o.Paint;
-        var hullMat = new Material("Hull_" + paint.Name, paint.Hull);
-        var darkMat = new Material("Dark_" + paint.Name, paint.Dark);
-        var steelMat = new Material("Steel", Palette.Steel);
-        var rubberMat = new Material("Rubber", Palette.Rubber);
+        var looks = LooksByPaint.GetOrAdd(paint, static p => new Looks(p));
+        var hullMat = looks.Paint;
+        var darkMat = looks.Dark;
+        var steelMat = looks.Steel;
 
         var root = new SceneObject(o.Name, world);
         var id = root.AddComponent<ID_Control_CS>();
@@ -64,18 +107,17 @@ public static class MediumTank
         var hullShape = hull.AddComponent<ConvexHullCollider>();
         hullShape.Points = Shapes.Side_Points(Profile, LowerHalfWidth * 2f);
         hullShape.Friction = 0.4f;
-        hull.AddComponent<MeshFilter>().SharedMesh = Hull_Mesh(paint);
-        hull.AddComponent<MeshRenderer>().SharedMaterial = new Material("Hull_" + paint.Name) { Color = Color.White };
+        hull.AddComponent<MeshFilter>().SharedMesh = looks.Hull;
+        hull.AddComponent<MeshRenderer>().SharedMaterial = looks.Painted;
         hull.AddComponent<Wheel_Control_CS>().maxSpeed = MaxSpeed;
         var aiming = hull.AddComponent<Aiming_Control_CS>();
         aiming.useAutoLead = false;
 
-        // ---- armour: invisible plates over the hull; the front is thick, the rear thin
-        Armor(hull, "Armor_Glacis", new Vector3(0f, 0.27f, 2.78f), new Vector3(2.2f, 0.05f, 0.6f), 40.4f, 0.5f); // sloped back like the hull
-        Armor(hull, "Armor_Nose", new Vector3(0f, -0.17f, 2.72f), new Vector3(2.2f, 0.05f, 0.74f), -45f, 0.5f);
-        Armor(hull, "Armor_Left", new Vector3(-LowerHalfWidth - 0.03f, 0f, 0f), new Vector3(0.05f, 0.84f, 5.1f), 0f, 1f);
-        Armor(hull, "Armor_Right", new Vector3(LowerHalfWidth + 0.03f, 0f, 0f), new Vector3(0.05f, 0.84f, 5.1f), 0f, 1f);
-        Armor(hull, "Armor_Rear", new Vector3(0f, 0f, -2.8f), new Vector3(2.2f, 0.7f, 0.05f), 0f, 1.5f);
+        // ---- armour: invisible plates over the hull
+        for (int i = 0; i < Plates.Length; i++)
+        {
+            if (!Plates[i].OnTurret) Armor(hull, i, looks);
+        }
 
         // ---- running gear, generated from the builders' numbers
         var gear = hull.AddChild("RunningGear", Vector3.Zero, RunningGear_Generator.GearFrame);
@@ -93,15 +135,15 @@ public static class MediumTank
         var idlers = gear.AddChild("IdlerWheels", new Vector3(-0.3f, 0f, -2.35f)).AddComponent<Create_SupportWheels_CS>();
         idlers.num = 1;
         idlers.wheelDistance = 2.9f;
-        idlers.wheelMesh = RunningGear_Generator.Wheel_Mesh(0.36f, 0.28f, "Idler");
+        idlers.wheelMesh = looks.Idler;
         idlers.wheelMaterial = darkMat;
         var rollers = gear.AddChild("SupportWheels", new Vector3(0.12f, 0f, -0.05f)).AddComponent<Create_SupportWheels_CS>();
         rollers.wheelDistance = 2.9f;
         rollers.spacing = 1.5f;
         rollers.num = 3;
-        rollers.wheelMesh = RunningGear_Generator.Wheel_Mesh(0.13f, 0.2f, "Roller");
+        rollers.wheelMesh = looks.Roller;
         rollers.wheelMaterial = steelMat;
-        var trackMat = Track_Material();
+        var trackMat = looks.Track;
         foreach (bool left in new[] { true, false })
         {
             var t = gear.AddChild(left ? "Track_L" : "Track_R").AddComponent<Create_Tracks_CS>();
@@ -110,7 +152,7 @@ public static class MediumTank
             t.height = 0.11f;
             t.mat = trackMat;
         }
-        var generated = RunningGear_Generator.Generate(gear, body);
+        var generated = RunningGear_Generator.Generate(gear, body, looks.Gear);
         var culling = hull.AddComponent<Culling_Control_CS>();
         culling.leftScrollScript = generated.LeftScroll;
         culling.rightScrollScript = generated.RightScroll;
@@ -120,24 +162,30 @@ public static class MediumTank
         // ---- turret and gun
         var turretBase = hull.AddChild("Turret_Base", new Vector3(0f, 0.45f, -0.25f));
         var turret = turretBase.AddChild("Turret");
-        turret.AddComponent<MeshFilter>().SharedMesh = Turret_Mesh(paint);
-        turret.AddComponent<MeshRenderer>().SharedMaterial = new Material("Turret_" + paint.Name);
+        turret.AddComponent<MeshFilter>().SharedMesh = looks.Turret;
+        turret.AddComponent<MeshRenderer>().SharedMaterial = looks.Painted;
         var turretShape = turret.AddComponent<ConvexHullCollider>();
         turretShape.Points = Turret_Points();
-        Armor(turret, "Armor_Mantlet", new Vector3(0f, 0.32f, 1.4f), new Vector3(1.2f, 0.6f, 0.05f), 0f, 0.6f);
+        for (int i = 0; i < Plates.Length; i++)
+        {
+            if (Plates[i].OnTurret) Armor(turret, i, looks);
+        }
         var turretControl = turret.AddComponent<Turret_Control_CS>();
         turretControl.destroyedPrefab = o.Effects?.TurretSmoke;
 
         var cannonBase = turret.AddChild("Cannon_Base", new Vector3(0f, 0.32f, 1.0f));
         var cannon = cannonBase.AddChild("Cannon");
-        cannon.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(0.62f, 0.42f, 0.36f));
+        cannon.AddComponent<MeshFilter>().SharedMesh = looks.Cannon;
         cannon.AddComponent<MeshRenderer>().SharedMaterial = hullMat;
         cannon.AddComponent<Cannon_Control_CS>();
         cannon.AddComponent<Fire_Control_CS>();
         var barrel = cannon.AddChild("Barrel");
-        barrel.AddComponent<MeshFilter>().SharedMesh = Barrel_Mesh();
-        barrel.AddComponent<MeshRenderer>().SharedMaterial = darkMat;
         barrel.AddComponent<Barrel_Control_CS>();
+        // The drawn barrel slides back into the mantlet rather than poke through a wall the tank is against.
+        var barrelMesh = barrel.AddChild("Barrel_Mesh");
+        barrelMesh.AddComponent<MeshFilter>().SharedMesh = looks.Barrel;
+        barrelMesh.AddComponent<MeshRenderer>().SharedMaterial = darkMat;
+        barrel.AddComponent<Barrel_Clearance>().barrelMesh = barrelMesh.Transform;
         var muzzle = barrel.AddChild("Muzzle", new Vector3(0f, 0f, 3.75f));
         var spawn = muzzle.AddComponent<Fire_Spawn_CS>();
         spawn.bulletPrefab = o.Effects?.Shell;
@@ -152,6 +200,9 @@ public static class MediumTank
             var camObject = pivot.AddChild("Main_Camera", new Vector3(12f, 0f, 0f), Euler.ToQuaternion(0f, -90f, 0f));
             var orbitCamera = camObject.AddComponent<Camera>();
             orbitCamera.FieldOfView = 55f;
+            // Whatever stands between the camera and the tank is drawn see-through.
+            orbitCamera.Focus = pivot.Transform;
+            orbitCamera.FocusObstacleMask = Layer_Settings_CS.Layer_Mask;
             camObject.AddComponent<AudioListener>();
             camObject.AddComponent<Camera_Zoom_CS>();
             orbit.mainCamera = orbitCamera;
@@ -167,6 +218,7 @@ public static class MediumTank
         }
 
         o.Driver?.Build(hull);
+        hull.AddComponent<Tank_Trail>(); // track prints and dust, only where a window draws
 
         // ---- the engine's voice, heard within a hundred metres or so
         var engine = hull.AddChild("Engine_Sound", new Vector3(0f, 0.2f, -1.6f));
@@ -178,12 +230,13 @@ public static class MediumTank
     }
 
     /// <summary>An armour plate: a box collider that only shells meet, with its own damage multiplier.</summary>
-    private static void Armor(SceneObject parent, string name, Vector3 center, Vector3 size, float pitch, float multiplier)
+    private static void Armor(SceneObject parent, int index, Looks looks)
     {
+        var (name, _, center, size, pitch, multiplier) = Plates[index];
         var plate = parent.AddChild(name, center, Euler.ToQuaternion(pitch, 0f, 0f));
         plate.AddComponent<BoxCollider>().Size = size;
-        plate.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
-        plate.AddComponent<MeshRenderer>().SharedMaterial = new Material("Armor", Color.Red);
+        plate.AddComponent<MeshFilter>().SharedMesh = looks.ArmorPlates[index];
+        plate.AddComponent<MeshRenderer>().SharedMaterial = looks.Armor;
         plate.AddComponent<Armor_Collider_CS>().damageMultiplier = multiplier;
     }
 

@@ -311,17 +311,25 @@ public sealed class MeshCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
         throw new InvalidOperationException("A mesh collider is built as a static mesh, not as one shape.");
 
-    /// <summary>One shape per triangle of the mesh, in the object's axes at <paramref name="scale"/>.</summary>
-    internal void CreateTriangles(float scale, List<RigidBodyShape> into)
+    /// <summary>
+    /// The mesh's shapes in the object's axes at <paramref name="scale"/>: one per triangle, except that the
+    /// flat stretches of a ground laid out as a grid of heights become boxes (<see cref="FlatGround"/>).
+    /// </summary>
+    internal void CreateShapes(float scale, List<RigidBodyShape> into)
     {
         foreach (int i in _triangles)
         {
             if ((uint)i >= (uint)_vertices.Length)
                 throw new InvalidOperationException($"The mesh collider on '{Name}' names vertex {i}; it has {_vertices.Length}.");
         }
+        var boxes = new List<FlatGround.Box>();
+        FlatGround.TrySplit(_vertices, _triangles, boxes, out var triangles);
+        foreach (var box in boxes)
+            into.Add(new ColliderShape(this, new BoxShape(box.Size * scale), (Center + box.Center) * scale, JMatrix.Identity));
+        if (triangles.Length == 0) return;
         var vertices = new JVector[_vertices.Length];
         for (int i = 0; i < vertices.Length; i++) vertices[i] = (Center + _vertices[i]) * scale;
-        var mesh = TriangleMesh.Create(vertices, _triangles, ignoreDegenerated: true);
+        var mesh = TriangleMesh.Create(vertices, triangles, ignoreDegenerated: true);
         for (int t = 0; t < mesh.Indices.Length; t++) into.Add(new TerrainTriangle(this, mesh, t));
     }
 }

@@ -179,3 +179,12 @@ public struct JointMotor
     /// <summary>Largest torque, N·m.</summary>
     public float Force;
 }
+
+/// <summary>
+/// Told, through the tree it belongs to, that a body left the world (fell below its floor, passed its edge
+/// or stopped being a number); the body's object is removed at the end of the frame.
+/// </summary>
+public interface IOutOfWorld
+{
+    void OutOfWorld(Rigidbody body);
+}

@@ -45,6 +45,8 @@ public sealed partial class PhysicsWorld : WorldModule
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<HingeJoint> _pendingJoints = new();
     private readonly List<Rigidbody> _forceBodies = new();
+    private readonly List<Rigidbody> _heldBodies = new();   // with frozen axes
+    private readonly List<Rigidbody> _outOfWorld = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
     private readonly Dictionary<ulong, Collider> _shapeColliders = new();
@@ -66,8 +68,16 @@ public sealed partial class PhysicsWorld : WorldModule
         };
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new ContactFilter(this);
-        J.PreSubStep += ApplyPendingForces;
-        J.PostSubStep += _ => Settle_Approaching();
+        J.PreSubStep += step =>
+        {
+            HoldBeforeSubStep();
+            ApplyPendingForces(step);
+        };
+        J.PostSubStep += _ =>
+        {
+            HoldAfterSubStep();
+            Settle_Approaching();
+        };
         InitQueries();
     }
 
@@ -109,6 +119,24 @@ public sealed partial class PhysicsWorld : WorldModule
 
     /// <summary>Whether the last step ran on several threads.</summary>
     public bool LastStepMultiThreaded { get; private set; }
+
+    /// <summary>Height below which nothing belongs to the world any more: a body that falls below it is removed.</summary>
+    public float Floor { get; set; } = -200f;
+
+    /// <summary>Half the side of the square beyond which a body has left the world (and is removed), metres.</summary>
+    public float Extent { get; set; } = 10000f;
+
+    /// <summary>Fastest a body moves in this world, m/s; one that goes faster is stopped (shells have their own bound).</summary>
+    public float SpeedLimit { get; set; } = 100f;
+
+    /// <summary>Fastest a body with continuous collision (a shell) moves, m/s.</summary>
+    public float FastSpeedLimit { get; set; } = 2000f;
+
+    /// <summary>Fastest a body turns, rad/s; one that turns faster is stopped.</summary>
+    public float SpinLimit { get; set; } = 300f;
+
+    /// <summary>Bodies stopped or removed for leaving the world's bounds since the world was made.</summary>
+    public int BodiesOutOfBounds { get; private set; }
 
     /// <summary>Wall time the last step of the simulation took, milliseconds (for benchmarks and the debug view).</summary>
     public double LastStepMilliseconds { get; private set; }
@@ -167,6 +195,8 @@ public sealed partial class PhysicsWorld : WorldModule
         rb.Registered = false;
         _bodies.Remove(rb);
         _forceBodies.Remove(rb);
+        _heldBodies.Remove(rb);
+        rb.HeldAxes = MotionAxes.None;
         rb.HasPendingForce = false;
         foreach (var j in _joints) { if (j.Owner == rb || j.BuiltConnected == rb || j.ConnectedBody == rb) { Unbuild(j); QueueJoint(j); } }
         var body = rb.Body;
@@ -325,6 +355,7 @@ public sealed partial class PhysicsWorld : WorldModule
         body.DeactivationThreshold = (0.05f, 0.05f);
         body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
         rb.Body = body;
+        rb.HeldAxes = MotionAxes.None;
         rb.CenterOfMassLocal = Vector3.Zero;
         body.Position = rb.Transform.Position;
         body.Orientation = rb.Transform.Rotation;
@@ -425,7 +456,7 @@ public sealed partial class PhysicsWorld : WorldModule
             if (c is MeshCollider mesh)
             {
                 _scratchShapes.Clear();
-                mesh.CreateTriangles(scale.X, _scratchShapes);
+                mesh.CreateShapes(scale.X, _scratchShapes);
                 c.Shapes.AddRange(_scratchShapes);
                 _scratchShapes.Clear();
             }
@@ -723,10 +754,87 @@ public sealed partial class PhysicsWorld : WorldModule
 
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LimitFreeSpins();
+        GuardBounds();
         WriteTransforms();
         UpdateTriggers();
         DeliverContacts();
         DeliverTriggers();
+        RemoveOutOfWorld();
+    }
+
+    /// <summary>
+    /// Nothing may leave the world: a body faster than the world allows is stopped, and one below the floor,
+    /// beyond the edge or no longer a number is taken out; each is reported once, with its name.
+    /// </summary>
+    private void GuardBounds()
+    {
+        float extent = Extent, floor = Floor, spin2 = SpinLimit * SpinLimit;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body is null || rb.OutOfWorld || !body.IsActive) continue;
+            ref var data = ref body.Data;
+            var p = data.Position;
+            var v = data.Velocity;
+            var w = data.AngularVelocity;
+            bool finite = float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + w.X + w.Y + w.Z) &&
+                          float.IsFinite(data.Orientation.X + data.Orientation.Y + data.Orientation.Z + data.Orientation.W);
+            if (!finite || p.Y < floor || MathF.Abs(p.X) > extent || MathF.Abs(p.Z) > extent)
+            {
+                rb.OutOfWorld = true;
+                BodiesOutOfBounds++;
+                World.Log.Warning(finite
+                    ? $"'{PathOf(rb)}' left the world at ({p.X:0.#}, {p.Y:0.#}, {p.Z:0.#}) m: it is removed."
+                    : $"'{PathOf(rb)}' lost its place in the world (its position or speed is not a number): it is removed.");
+                Stop(rb, body, keepPose: finite);
+                _outOfWorld.Add(rb);
+                continue;
+            }
+            float limit = rb.ContinuousCollision ? FastSpeedLimit : SpeedLimit;
+            float speed2 = v.LengthSquared();
+            if (speed2 <= limit * limit && w.LengthSquared() <= spin2) continue;
+            if (!rb.SpeedReported)
+            {
+                rb.SpeedReported = true;
+                BodiesOutOfBounds++;
+                World.Log.Warning($"'{PathOf(rb)}' moved at {MathF.Sqrt(speed2):0} m/s turning at {w.Length():0} rad/s, faster than the world allows ({limit:0} m/s, {SpinLimit:0} rad/s): it is stopped.");
+            }
+            Stop(rb, body, keepPose: true);
+        }
+    }
+
+    private static void Stop(Rigidbody rb, JBody body, bool keepPose)
+    {
+        ref var data = ref body.Data;
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
+        if (keepPose) return;
+        // Back where its object last was, so that nothing joined to it is dragged into the numbers' void.
+        var t = rb.Transform;
+        data.Orientation = t.Rotation;
+        data.Position = t.Position + Vector3.Transform(rb.CenterOfMassLocal, t.Rotation);
+    }
+
+    /// <summary>What left the world is removed with everything below it; its tree hears of it first.</summary>
+    private void RemoveOutOfWorld()
+    {
+        if (_outOfWorld.Count == 0) return;
+        foreach (var rb in _outOfWorld)
+        {
+            if (!rb.Exists) continue;
+            var root = rb.Transform.Root.Object;
+            var body = rb;
+            root.Broadcast<IOutOfWorld>(r => r.OutOfWorld(body));
+            World.Destroy(rb.Object);
+        }
+        _outOfWorld.Clear();
+    }
+
+    private static string PathOf(Component c)
+    {
+        var t = c.Transform;
+        var root = t.Root;
+        return t == root ? t.Object.Name : root.Object.Name + "/" + t.Object.Name;
     }
 
     /// <summary>Hand-moved bodies teleport; static colliders follow their objects; child colliders their parts.</summary>
@@ -850,6 +958,72 @@ public sealed partial class PhysicsWorld : WorldModule
             torque -= axis * (along - MathF.Sign(along) * allowed);
         }
         return torque;
+    }
+
+    internal void SetHeld(Rigidbody rb, bool held)
+    {
+        if (!held) _heldBodies.Remove(rb);
+        else if (!_heldBodies.Contains(rb)) _heldBodies.Add(rb);
+    }
+
+    /// <summary>Clears the velocity along held axes (world axes).</summary>
+    internal static void HoldVelocity(ref RigidBodyData data, MotionAxes held)
+    {
+        if ((held & MotionAxes.LinearX) != 0) data.Velocity.X = 0f;
+        if ((held & MotionAxes.LinearY) != 0) data.Velocity.Y = 0f;
+        if ((held & MotionAxes.LinearZ) != 0) data.Velocity.Z = 0f;
+        if ((held & MotionAxes.AngularX) != 0) data.AngularVelocity.X = 0f;
+        if ((held & MotionAxes.AngularY) != 0) data.AngularVelocity.Y = 0f;
+        if ((held & MotionAxes.AngularZ) != 0) data.AngularVelocity.Z = 0f;
+    }
+
+    /// <summary>Held bodies enter the sub-step at rest along their frozen axes; their pose is remembered.</summary>
+    private void HoldBeforeSubStep()
+    {
+        foreach (var rb in _heldBodies)
+        {
+            var body = rb.Body;
+            if (body is null) continue;
+            ref var data = ref body.Data;
+            HoldVelocity(ref data, rb.HeldAxes);
+            rb.HeldPosition = data.Position;
+            rb.HeldOrientation = data.Orientation;
+        }
+    }
+
+    /// <summary>
+    /// The solver moved held bodies as free ones; what they moved along their frozen axes is taken back, so
+    /// they keep exactly the motion a frozen axis allows, and only lose energy by it.
+    /// </summary>
+    private void HoldAfterSubStep()
+    {
+        foreach (var rb in _heldBodies)
+        {
+            var body = rb.Body;
+            if (body is null) continue;
+            ref var data = ref body.Data;
+            var held = rb.HeldAxes;
+            HoldVelocity(ref data, held);
+            if ((held & MotionAxes.LinearX) != 0) data.Position.X = rb.HeldPosition.X;
+            if ((held & MotionAxes.LinearY) != 0) data.Position.Y = rb.HeldPosition.Y;
+            if ((held & MotionAxes.LinearZ) != 0) data.Position.Z = rb.HeldPosition.Z;
+            if ((held & MotionAxes.Angular) == 0) continue;
+            if ((held & MotionAxes.Angular) == MotionAxes.Angular) { data.Orientation = rb.HeldOrientation; continue; }
+            // The turn of this sub-step (world axes) without its part about the frozen axes.
+            var turn = data.Orientation * JQuaternion.Conjugate(rb.HeldOrientation);
+            if (turn.W < 0f) turn = new JQuaternion(-turn.X, -turn.Y, -turn.Z, -turn.W);
+            var v = new JVector(turn.X, turn.Y, turn.Z);
+            float s = v.Length();
+            var rotation = s > 1e-9f ? v * (2f * MathF.Atan2(s, turn.W) / s) : v * 2f;
+            if ((held & MotionAxes.AngularX) != 0) rotation.X = 0f;
+            if ((held & MotionAxes.AngularY) != 0) rotation.Y = 0f;
+            if ((held & MotionAxes.AngularZ) != 0) rotation.Z = 0f;
+            float angle = rotation.Length();
+            var kept = angle > 1e-9f
+                ? new JQuaternion(rotation.X / angle * MathF.Sin(0.5f * angle), rotation.Y / angle * MathF.Sin(0.5f * angle), rotation.Z / angle * MathF.Sin(0.5f * angle), MathF.Cos(0.5f * angle))
+                : JQuaternion.Identity;
+            data.Orientation = JQuaternion.Normalize(kept * rb.HeldOrientation);
+        }
     }
 
     /// <summary>The angular speed ceiling of bodies that no hinge of their own limits.</summary>

@@ -44,6 +44,11 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingTorque;
     internal bool HasPendingForce;
     internal float DampingDt;
+    internal bool OutOfWorld;              // left the world's bounds: removed at the end of the step
+    internal bool SpeedReported;           // reported once for going faster than the world allows
+    internal MotionAxes HeldAxes;           // frozen axes, held around every sub-step
+    internal JVector HeldPosition;          // where the body was at the start of the sub-step
+    internal JQuaternion HeldOrientation;
 
     /// <summary>Kilograms.</summary>
     public float Mass
@@ -331,24 +336,28 @@ public sealed class Rigidbody : Component
     /// <summary>The spin ceiling the hinge limiter enforces.</summary>
     internal float SpinCeiling => HoldsRotation ? 0f : _maxAngularVelocity;
 
+    /// <summary>
+    /// Frozen axes are held by the physics world around every sub-step (<see cref="PhysicsWorld"/>), not by
+    /// the solver: a solver that takes a body for immovable along some axes and free along others can
+    /// amplify the friction of its wheels into a launch when the body leans on a wall.
+    /// </summary>
     internal void ApplyMotionAxes()
     {
         if (Body is null) return;
-        var axes = MotionAxes.All;
-        if ((_constraints & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
-        if ((_constraints & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((_constraints & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
-        if ((_constraints & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
-        if ((_constraints & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
-        if ((_constraints & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        var axes = MotionAxes.None;
+        if ((_constraints & RigidbodyConstraints.FreezePositionX) != 0) axes |= MotionAxes.LinearX;
+        if ((_constraints & RigidbodyConstraints.FreezePositionY) != 0) axes |= MotionAxes.LinearY;
+        if ((_constraints & RigidbodyConstraints.FreezePositionZ) != 0) axes |= MotionAxes.LinearZ;
+        if ((_constraints & RigidbodyConstraints.FreezeRotationX) != 0) axes |= MotionAxes.AngularX;
+        if ((_constraints & RigidbodyConstraints.FreezeRotationY) != 0) axes |= MotionAxes.AngularY;
+        if ((_constraints & RigidbodyConstraints.FreezeRotationZ) != 0) axes |= MotionAxes.AngularZ;
         // A hinged body is held on its axle by the hinge's limiter; a free one loses its rotation.
-        if (HoldsRotation && OwnHinges.Count == 0) axes &= ~MotionAxes.Angular;
-        if (Body.AllowedMotion != axes)
-        {
-            Body.AllowedMotion = axes;
-            WakeUp();
-        }
-        if (HoldsRotation && OwnHinges.Count == 0) Body.AngularVelocity = JVector.Zero;
+        if (HoldsRotation && OwnHinges.Count == 0) axes |= MotionAxes.Angular;
+        if (HeldAxes == axes) return;
+        HeldAxes = axes;
+        World.Physics.SetHeld(this, axes != MotionAxes.None);
+        PhysicsWorld.HoldVelocity(ref Body.Data, axes);
+        WakeUp();
     }
 
     internal bool IsJointedTo(Rigidbody other)

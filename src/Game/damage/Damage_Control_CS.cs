@@ -8,7 +8,7 @@ namespace Quillon.Orvane;
 /// the spawner's tally, the player's hit warning, the dying and destroyed effects, five seconds of
 /// protection at start, and destruction by damage, by falling below the kill height or by rolling over.
 /// </summary>
-public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
+public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDestroy, IOutOfWorld
 {
     private const string Heading = "Damage settings";
 
@@ -173,6 +173,12 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
         if (bodyTransform.Position.Y < killHight) { Start_Destroying(null, "fell"); return; }
         float roll = Mathx.SignedAngle(bodyTransform.LocalEulerAngles.Z);
         if (MathF.Abs(roll) > 90f) Start_Destroying(null, "overturned");
+    }
+
+    /// <summary>A part of the tank left the world (the world removes it): the tank is lost, as if destroyed.</summary>
+    public void OutOfWorld(Rigidbody body)
+    {
+        if (!isDead) Start_Destroying(null, "fell");
     }
 
     private void Start_Destroying(Spawner_CS? killer, string cause)

@@ -172,6 +172,22 @@ public sealed class timerScene : Component
     }
 }
 
+/// <summary>A demonstration: the horizontal and vertical input axes slide the object about in its own axes.</summary>
+public sealed class SimpleCube : Component
+{
+    [Setting("Units per second at full travel of an axis.")]
+    public float moveSpeed = 5f;
+
+    protected override void FrameUpdate()
+    {
+        var input = World.Input;
+        float h = input.GetAxis(InputState.HorizontalAxis), v = input.GetAxis(InputState.VerticalAxis);
+        if (h == 0f && v == 0f) return;
+        float dt = World.Time.DeltaTime;
+        Transform.Position += Transform.TransformDirection(new System.Numerics.Vector3(moveSpeed * h * dt, 0f, moveSpeed * v * dt));
+    }
+}
+
 /// <summary>A button's action that goes back to the first scene of the game.</summary>
 public sealed class load_scene : Component
 {

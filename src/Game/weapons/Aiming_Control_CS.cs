@@ -19,6 +19,12 @@ public sealed class Aiming_Control_CS : Component, IGet_ID_Script, IPause, IDest
     [Setting("Name of the scene object that carries the aiming marker.")]
     public string markerName = "Aim_Marker";
 
+    [Setting("Name of the scene object that carries the desktop crosshair (optional).")]
+    public string crosshairName = "Crosshair";
+
+    [Setting("Name of the scene object that carries the desktop gun marker (optional).")]
+    public string gunMarkerName = "Gun_Marker";
+
     [Setting("Fine-aim gain of the touch strategy, degrees per pixel.")]
     public float mobileAimingSensibility = 0.02f;
 
@@ -68,7 +74,11 @@ public sealed class Aiming_Control_CS : Component, IGet_ID_Script, IPause, IDest
         rootTransform = Transform.Root;
         turretControlScript = Object.GetComponentInChildren<Turret_Control_CS>();
         cannonControlScript = Object.GetComponentInChildren<Cannon_Control_CS>();
-        if (isPlayer) Set_Aiming_Marker();
+        if (isPlayer)
+        {
+            Set_Aiming_Marker();
+            Set_Desktop_Marks();
+        }
         if (isAI)
         {
             useAutoTurn = true;
@@ -100,6 +110,15 @@ public sealed class Aiming_Control_CS : Component, IGet_ID_Script, IPause, IDest
             return;
         }
         markerScript.aimingControlScript = this;
+    }
+
+    /// <summary>Hands this component to the desktop's crosshair and gun marker, where the scene has them.</summary>
+    private void Set_Desktop_Marks()
+    {
+        if (!string.IsNullOrEmpty(crosshairName) && World.FindByName(crosshairName)?.GetComponent<Crosshair_CS>() is { } crosshair)
+            crosshair.aimingControlScript = this;
+        if (!string.IsNullOrEmpty(gunMarkerName) && World.FindByName(gunMarkerName)?.GetComponent<Gun_Marker_CS>() is { } gunMarker)
+            gunMarker.aimingControlScript = this;
     }
 
     protected override void LateFrameUpdate()

@@ -161,9 +161,9 @@ public class DeviceInputTests
             Assert.Single(InputScript.Load(small, maxBytes: 64).Events);
             var big = Path.Combine(dir, "big.txt");
             File.WriteAllText(big, string.Concat(Enumerable.Repeat("0.5 key W down\n", 10)));
-            Assert.Contains("larger than 64 bytes", Assert.Throws<InvalidDataException>(() => InputScript.Load(big, maxBytes: 64)).Message);
+            Assert.Contains("larger than 64 bytes", Assert.Throws<IOException>(() => InputScript.Load(big, maxBytes: 64)).Message);
             if (File.Exists("/dev/zero"))
-                Assert.Contains("64 MiB", Assert.Throws<InvalidDataException>(() => InputScript.Load("/dev/zero")).Message);
+                Assert.Contains("64 MiB", Assert.Throws<IOException>(() => InputScript.Load("/dev/zero")).Message);
         }
         finally
         {

@@ -28,6 +28,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(string.IsNullOrEmpty((string?)json["scene"]));
     }
 
+    [Theory]
+    [InlineData("high", 0)]
+    [InlineData("Low", 0)]
+    [InlineData("ultra", 2)]
+    [InlineData("1", 2)]
+    public void The_quality_option_takes_low_medium_or_high(string quality, int expected)
+    {
+        var (code, errors) = Run(new RunOptions { Headless = true, Frames = 2, Scene = "Empty", Quality = quality });
+        Assert.True(code == expected, errors);
+        if (expected != 0) Assert.Contains("--quality must be low, medium or high", errors);
+    }
+
     [Fact]
     public void Two_runs_with_the_same_seed_and_input_write_the_same_report()
     {
@@ -51,12 +63,16 @@ public sealed class CommandLineTests : IDisposable
     {
         var script = Path.Combine(_dir, "bad.txt");
         File.WriteAllText(script, "0.5 button Forward down\n1.0 button Forward maybe\n");
+        var nan = Path.Combine(_dir, "nan.txt");
+        File.WriteAllText(nan, "NaN key W down\n");
         // Long runs: a check left until the end would show as the run's own exit code after minutes.
         var cases = new (RunOptions Options, string Says)[]
         {
             (new RunOptions { Headless = true, Scene = "Atlantis" }, "no scene named 'Atlantis'"),
             (new RunOptions { Headless = true, InputFile = Path.Combine(_dir, "missing.txt") }, "cannot be read"),
             (new RunOptions { Headless = true, InputFile = script }, "line 2"),
+            (new RunOptions { Headless = true, InputFile = nan }, "line 1: 'NaN' is not a time"),
+            (new RunOptions { Headless = true, InputFile = "/dev/zero" }, "larger than 64 MiB"),
             (new RunOptions { Headless = true, Seconds = -1 }, "--seconds"),
             (new RunOptions { Headless = true, Seconds = 100_000, ReportFile = Path.Combine(_dir, "no", "such", "r.json") }, "its folder does not exist"),
             (new RunOptions { Headless = true, Seconds = 100_000, ReportFile = _dir }, "it is a folder"),
@@ -142,10 +158,18 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("thread")]
     public void An_unhandled_failure_on_any_thread_leaves_a_crash_log_says_where_and_exits_non_zero(string where)
     {
+        // Old crash files from earlier failures: only the newest are kept.
+        var crashes = Path.Combine(_dir, "crashes");
+        Directory.CreateDirectory(crashes);
+        var old = Enumerable.Range(0, CrashLog.Kept + 5).Select(i => Path.Combine(crashes, $"crash-20000101-0000{i:00}-1.txt")).ToArray();
+        foreach (var f in old) File.WriteAllText(f, "an old crash");
+
         var (code, output) = AppProcess.Run([], new Dictionary<string, string>(),
             "--headless", "--scene", "ProvingGround", "--seconds", "30", "--prefs-dir", _dir, "--force-crash", where);
         Assert.True(code == GameRun.ExitCrash, $"exit {code}:\n{output}");
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "crashes")));
+        var files = Directory.GetFiles(crashes);
+        Assert.Equal(CrashLog.Kept, files.Length);
+        var file = Assert.Single(files.Except(old));
         Assert.Contains($"orvane: the details are in {file}", output);
         var crash = File.ReadAllText(file);
         Assert.StartsWith($"Orvane {BuildInfo.Version} stopped on an error it could not handle.", crash);

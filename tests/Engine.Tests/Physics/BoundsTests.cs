@@ -1,0 +1,77 @@
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Engine.Tests.Physics;
+
+/// <summary>Nothing leaves the world: bodies beyond its bounds are stopped or taken out, and say so once.</summary>
+public class BoundsTests
+{
+    private sealed class Listener : Component, IOutOfWorld
+    {
+        public readonly List<Rigidbody> Heard = new();
+
+        public void OutOfWorld(Rigidbody body) => Heard.Add(body);
+    }
+
+    public enum Exit { BelowTheFloor, BeyondTheEdge, NotANumber }
+
+    [Theory]
+    [InlineData(Exit.BelowTheFloor)]
+    [InlineData(Exit.BeyondTheEdge)]
+    [InlineData(Exit.NotANumber)]
+    public void A_body_that_leaves_the_world_is_removed_with_what_hangs_below_it_and_its_tree_hears_of_it_once(Exit exit)
+    {
+        var w = PhysicsFixture.Create();
+        w.Physics.Floor = -50f;
+        w.Physics.Extent = 1000f;
+        var root = new SceneObject("Tank", w);
+        var listener = root.AddComponent<Listener>();
+        var part = w.Box("Hull", new Vector3(0f, 5f, 0f), Vector3.One, 10f);
+        part.Transform.SetParent(root.Transform);
+        var below = part.AddChild("Wheel");
+        var other = w.Box("Other", new Vector3(5f, 5f, 0f), Vector3.One, 10f);
+        w.Steps(1);
+        var body = part.GetComponent<Rigidbody>()!;
+        switch (exit)
+        {
+            case Exit.BelowTheFloor: body.Position = new Vector3(0f, -49.9f, 0f); body.Velocity = new Vector3(0f, -10f, 0f); break;
+            case Exit.BeyondTheEdge: body.Position = new Vector3(999.99f, 5f, 0f); body.Velocity = new Vector3(50f, 0f, 0f); break;
+            case Exit.NotANumber: body.AngularVelocity = new Vector3(float.NaN, 0f, 0f); break;
+        }
+        w.Steps(3);
+        Assert.False(part.Exists);
+        Assert.False(below.Exists);
+        Assert.True(root.Exists && other.Exists);
+        Assert.Same(body, Assert.Single(listener.Heard));
+        var warning = Assert.Single(w.Log.Warnings);
+        Assert.Contains("'Tank/Hull'", warning);
+        Assert.Equal(1, w.Physics.BodiesOutOfBounds);
+        Assert.True(float.IsFinite(other.Transform.Position.Y));
+    }
+
+    [Fact]
+    public void A_body_faster_than_the_world_allows_is_stopped_and_reported_once_while_a_shell_may_fly_faster()
+    {
+        var w = PhysicsFixture.Create();
+        w.Physics.Gravity = Vector3.Zero;
+        var crate = w.Box("Crate", new Vector3(0f, 5f, 0f), Vector3.One, 10f).GetComponent<Rigidbody>()!;
+        var shell = w.Ball("Shell", new Vector3(0f, 5f, 10f), 0.1f, 10f).GetComponent<Rigidbody>()!;
+        shell.ContinuousCollision = true;
+        w.Steps(1);
+        shell.Velocity = new Vector3(0f, 0f, 250f);
+        for (int i = 0; i < 2; i++)
+        {
+            crate.Velocity = new Vector3(0f, 150f, 0f);
+            w.Steps(1);
+            Assert.Equal(Vector3.Zero, crate.Velocity);
+        }
+        crate.AngularVelocity = new Vector3(0f, 0f, 400f); // spinning beyond the bound counts too, and is still one report
+        crate.MaxAngularVelocity = 1000f;
+        w.Steps(1);
+        Assert.Equal(Vector3.Zero, crate.AngularVelocity);
+        Assert.Equal(250f, shell.Velocity.Z, 1);
+        var warning = Assert.Single(w.Log.Warnings);
+        Assert.Contains("'Crate' moved at 150 m/s", warning);
+        Assert.True(crate.Object.Exists);
+    }
+}
