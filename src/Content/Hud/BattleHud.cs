@@ -43,7 +43,7 @@ public static class BattleHud
         DesktopHud.Aiming_Marks(hud);
 
         // What the player's shells did, at the crosshair; and where a shell that struck the player came from.
-        FeedbackHud.Hit_Marks(hud).crosshair = marker.GetComponent<UiRect>();
+        FeedbackHud.Hit_Marks(hud).crosshairs = [hud.Find("Crosshair")!.Object.GetComponent<UiRect>()!, marker.GetComponent<UiRect>()!];
         FeedbackHud.Direction_Arcs(hud);
         TankPanelHud.Build(hud);
 
