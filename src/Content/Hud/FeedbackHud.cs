@@ -28,7 +28,7 @@ public static class FeedbackHud
         marker.noDamageImage = Mark("No_Damage_Mark", Diamond_Texture(), 30f, NoDamageInk);
         marker.killImage = Mark("Kill_Mark", Cross_Texture("Kill_Mark", inner: 0.24f, width: 0.11f, ring: true), 66f, KillInk);
         // Below and right of the mark: the target's own durability number rides above it.
-        var text = UiBuilder.Text(root.Transform, "Hit_Damage", new Vector2(0.5f, 0.5f), new Vector2(116, -34), new Vector2(150, 34), "", 28,
+        var text = UiBuilder.Text(root.Transform, "Hit_Damage", new Vector2(0.5f, 0.5f), new Vector2(104, -56), new Vector2(150, 34), "", 28,
             HitInk, TextAlignment.MiddleLeft);
         text.Object.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.75f);
         text.Enabled = false;
