@@ -225,6 +225,11 @@ public static class OptionsMenu
             "How much is drawn: shadows, how far you see, smoke, dust and debris. Lower runs faster.");
         col.Toggle("Show frame rate", () => G().ShowFrameRate, v => G().ShowFrameRate = v,
             "Shows the frames drawn each second in the top right corner.");
+        HudSettings H() => world.Settings.Values.Hud;
+        col.Choice("Minimap", [MinimapMode.Small, MinimapMode.Large, MinimapMode.Off], ["Small", "Large", "Off"], () => H().Minimap,
+            v => H().Minimap = v, "The map of the battle in the top left corner; M steps it in battle.");
+        col.Toggle("Minimap turns with the view", () => H().MinimapPlayerUp, v => H().MinimapPlayerUp = v,
+            "On: what is ahead of you is up on the map. Off: north is always up.");
     }
 
     private static void Audio_Page(World world, Page page)
