@@ -15,6 +15,7 @@ public static class GameContent
         world.Scenes.Add(ProvingGround.Name, ProvingGround.Build);
         world.Scenes.Add(Skirmish.Name, Skirmish.Build);
         world.Scenes.Add(Crossroads.Name, Crossroads.Build);
+        foreach (var level in Campaign.Battles) world.Scenes.Add(level.Scene, level.Build);
         world.Scenes.Add(Showroom.Name, Showroom.Build);
         world.Scenes.Add(DemoScene.Name, DemoScene.Build);
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);

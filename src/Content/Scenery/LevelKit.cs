@@ -122,13 +122,23 @@ public static class LevelKit
 
     /// <summary>
     /// The player's spawner, facing <paramref name="yaw"/>: a friendly tank of the class chosen in the garage,
-    /// without a computer driver, back ten seconds after it is lost.
+    /// without a computer driver, back ten seconds after it is lost. Where a <see cref="Player_Stand_In"/> plays
+    /// (the balance command), a computer driver drives the player's tank along <paramref name="route"/> instead.
     /// </summary>
-    public static Spawner_CS Player_Spawner(Transform group, TankEffects effects, Tank.TankHud hud, Vector3 at, float yaw = 0f) =>
-        Spawner(group, "Player", new Tank.Options
+    public static Spawner_CS Player_Spawner(Transform group, TankEffects effects, Tank.TankHud hud, Vector3 at, float yaw = 0f, SceneObject? route = null)
+    {
+        var world = group.Object.World;
+        bool standIn = world.GetModule<Player_Stand_In>() is not null;
+        return Spawner(group, "Player", new Tank.Options
         {
-            Class = Campaign.Chosen_Class(group.Object.World), Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = hud,
-        }, at, yaw, s => s.isPlayer = true);
+            Class = Campaign.Chosen_Class(world), Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = hud,
+            Driver = standIn ? new ComputerDriver() : null,
+        }, at, yaw, s =>
+        {
+            s.isPlayer = true;
+            if (standIn) s.waypointPack = route;
+        });
+    }
 
     /// <summary>A waypoint pack for computer tanks: one child per point, in patrol order.</summary>
     public static SceneObject Route(World world, string name, Vector3[] points)

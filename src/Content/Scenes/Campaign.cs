@@ -16,7 +16,13 @@ public static class Campaign
         new(ProvingGround.Name, "Proving Ground", "Training: drive, lock on and shoot at parked targets", ParTime: 120f),
         new(Skirmish.Name, "Skirmish", "Four against four across a village: first to ten", ParTime: 300f),
         new(Crossroads.Name, "Crossroads", "Hold the depot against an enemy column", ParTime: 300f),
+        OldTown.Level.Listed,
+        LongValley.Level.Listed,
+        Convoy.Level.Listed,
     ];
+
+    /// <summary>The levels that are records of the level kit, by scene name.</summary>
+    public static readonly IReadOnlyList<BattleLevel> Battles = [OldTown.Level, LongValley.Level, Convoy.Level];
 
     public static readonly IReadOnlyList<string> Scenes = Levels.Select(l => l.Scene).ToArray();
 

@@ -53,7 +53,7 @@ public static class Skirmish
         var enemyRoute = LevelKit.Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
         var tankHud = new Tank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
-        LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart);
+        LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart, route: friendlyRoute);
         Tank.Options Computer_Tank(string name, int relationship) => new()
         {
             Name = name, Relationship = relationship, Paint = relationship == 0 ? Palette.Friendly : Palette.Enemy, Effects = effects, Hud = tankHud,

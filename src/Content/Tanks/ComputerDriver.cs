@@ -68,3 +68,9 @@ public sealed record ComputerDriver
         return ai;
     }
 }
+
+/// <summary>
+/// A computer driver stands in for the player in this world: the player's tank is built with one, drives its
+/// side's route and fights as the computer tanks do. The balance command plays levels this way.
+/// </summary>
+public sealed class Player_Stand_In(World world) : WorldModule(world);

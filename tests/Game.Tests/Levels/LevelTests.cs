@@ -18,4 +18,25 @@ public class LevelTests
         float moved = System.Numerics.Vector2.Distance(new(start.X, start.Z), new(game.Body.Position.X, game.Body.Position.Z));
         Assert.True(moved > 25f, $"moved only {moved:0.0} m in 8 s of full throttle, to {game.Body.Position}");
     }
+
+    public static TheoryData<string> Records => new(Campaign.Battles.Select(l => l.Scene));
+
+    [Theory, MemberData(nameof(Records))]
+    public void A_level_of_the_kit_opens_with_every_tank_upright_on_the_ground_and_nothing_amiss(string scene)
+    {
+        var level = Campaign.Battles.Single(l => l.Scene == scene);
+        var game = new ScriptedGame(scene);
+        game.Run(4f); // settled, and still inside the new tanks' protection
+        var w = game.W;
+        Assert.Equal(level.Tanks.Count + 1, w.FindAll<Spawner_CS>().Count);
+        Assert.All(w.FindAll<Spawner_CS>(), s => Assert.Equal(0, s.killedCount)); // none rolled over or fell where it stands
+        foreach (var tank in w.FindAll<ID_Control_CS>())
+        {
+            Assert.True(tank.bodyTransform.Up.Y > 0.9f, $"{tank.Name} leans over: up {tank.bodyTransform.Up}");
+            float ground = Terrain.Find(w)!.Field.HeightAt(tank.bodyTransform.Position.X, tank.bodyTransform.Position.Z);
+            Assert.InRange(tank.bodyTransform.Position.Y - ground, 0.5f, 1.6f);
+        }
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.True(w.Navigation.IsBaked);
+    }
 }
