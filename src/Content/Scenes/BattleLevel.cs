@@ -72,6 +72,14 @@ public sealed record BattleLevel
     public float PlayerYaw { get; init; }
     public string? PlayerRoute { get; init; }
     public IReadOnlyList<TankPlan> Tanks { get; init; } = [];
+
+    /// <summary>
+    /// Factors on the durability of the computer tanks of each side: the friendly ones a little frailer than the
+    /// player's own tank, so that the battle turns on what the player does.
+    /// </summary>
+    public float FriendlyToughness { get; init; } = 1f;
+
+    public float EnemyToughness { get; init; } = 1f;
     public IReadOnlyList<Goal> Goals { get; init; } = [];
 
     /// <summary>The level as the campaign lists it.</summary>
@@ -79,6 +87,8 @@ public sealed record BattleLevel
 
     /// <summary>The briefing as one text: its lines one under another.</summary>
     public string Briefing_Text() => string.Join("\n", Briefing);
+
+    private static readonly Material YardLook = new("Yard", Palette.Dirt);
 
     /// <summary>The level's title and briefing under the controls line as the battle opens; they fade with it.</summary>
     private void Show_Briefing(World world)
@@ -159,12 +169,20 @@ public sealed record BattleLevel
                 s.patrolType = t.InOrder ? 0 : 1;
                 s.breakthrough = t.Breakthrough;
                 s.interval = t.Interval;
+                s.durability *= t.Side == 0 ? FriendlyToughness : EnemyToughness;
                 if (t.ApproachDistance is { } approach) s.approachDistance = approach;
             });
         }
 
         foreach (var g in Goals)
         {
+            // The area marked out on the ground, as a yard of packed earth, so the player sees where it ends.
+            var yard = new SceneObject(g.Name + "_Yard", world);
+            yard.Transform.Position = On(g.At) + new Vector3(0f, 0.04f, 0f);
+            yard.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(new Vector3(g.Size.X, 0.06f, g.Size.Z));
+            var look = yard.AddComponent<MeshRenderer>();
+            look.SharedMaterial = YardLook;
+            look.CastShadows = false;
             var goal = new SceneObject(g.Name, world);
             goal.Transform.Position = On(g.At) + new Vector3(0f, g.Size.Y * 0.5f, 0f);
             var volume = goal.AddComponent<BoxCollider>();

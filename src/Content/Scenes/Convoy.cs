@@ -32,10 +32,10 @@ public static class Convoy
         Briefing =
         [
             "See the column up the road to the yard in the far corner.",
-            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; eight win.",
+            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; fourteen win.",
             "They lie in wait along the road: drive ahead and find them first.",
         ],
-        RequiredKills = 8,
+        RequiredKills = 14,
         ParTime = 360f,
         Ground = new GroundPlan
         {
@@ -80,6 +80,7 @@ public static class Convoy
         TreesTo = 175f,
         Rocks = 30,
         Seed = 47,
+        FriendlyToughness = 0.9f,
         PlayerStart = new(-104f, -118f),
         PlayerYaw = 30f,
         PlayerRoute = "Escort",
@@ -88,7 +89,7 @@ public static class Convoy
             // The column: down the road in order, firing on the move, never leaving it; each comes again from the start.
             new("Column 1", 0, TankClass.Medium, new(-118f, -128f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
             new("Column 2", 0, TankClass.Medium, new(-130f, -140f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
-            new("Column 3", 0, TankClass.Heavy, new(-142f, -124f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
+            new("Column 3", 0, TankClass.Medium, new(-142f, -124f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
             new("Column 4", 0, TankClass.Medium, new(-128f, -112f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
             new("Scout", 0, TankClass.Light, new(-92f, -124f), 30f, "Escort"),
             // The ambush: destroyers on the hill over the pass and the hill over the road's end, hunters round them.

@@ -15,8 +15,14 @@ public static class Crossroads
     /// <summary>Points one enemy tank in the depot costs the defenders.</summary>
     public const int DepotPenalty = 2;
 
-    /// <summary>The column's tanks are lighter than the defenders' (300): they trade armour for speed on the road.</summary>
-    public const float ColumnDurability = 180f;
+    /// <summary>The column's tanks are lighter than the defenders' (300), and laden: they keep to a steady pace on the road.</summary>
+    public const float ColumnDurability = 180f, ColumnSpeed = 5f;
+
+    /// <summary>The guards are a little frailer than the player's own tank, so the battle turns on what the player does.</summary>
+    public const float GuardToughness = 0.75f;
+
+    /// <summary>Points either side must lose for the battle to end.</summary>
+    public const int RequiredKills = 14;
 
     /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
     public static class Layout
@@ -25,7 +31,7 @@ public static class Crossroads
         public static readonly Vector3 DepotSize = new(26f, 6f, 18f);
         public static readonly Vector3 PlayerStart = new(-15f, 0f, -54f); // beside the roads, not on them
         public static readonly Vector3[] Guards = [new(-24f, 0f, -40f), new(26f, 0f, -44f)];
-        public static readonly Vector3[] Enemies = [new(-30f, 0f, 112f), new(-6f, 0f, 122f), new(30f, 0f, 112f), new(-16f, 0f, 138f), new(18f, 0f, 136f)];
+        public static readonly Vector3[] Enemies = [new(-30f, 0f, 112f), new(30f, 0f, 112f), new(-16f, 0f, 138f), new(18f, 0f, 136f)];
 
         /// <summary>The column's two roads: either side of the village, over the crossroads, into the depot.</summary>
         public static readonly Vector3[] WestRoad = [new(-26f, 0f, 84f), new(-22f, 0f, 44f), new(-10f, 0f, 6f), new(-6f, 0f, -40f), Depot];
@@ -57,7 +63,7 @@ public static class Crossroads
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world, levelHint: null,
             $"Stop the column: each enemy tank that reaches the depot behind you costs {DepotPenalty} points");
-        LevelKit.Controller(world, hud, requiredKillCount: 8);
+        LevelKit.Controller(world, hud, requiredKillCount: RequiredKills);
 
         var roads = new[] { LevelKit.Route(world, "Waypoints_West_Road", Layout.WestRoad), LevelKit.Route(world, "Waypoints_East_Road", Layout.EastRoad) };
         var tankHud = new Tank.TankHud(hud.DamageText, hud.Marker);
@@ -70,6 +76,7 @@ public static class Crossroads
             {
                 s.isPlayer = false;
                 s.relationship = 0;
+                s.durability *= GuardToughness;
             });
         }
         for (int i = 0; i < Layout.Enemies.Length; i++)
@@ -83,6 +90,7 @@ public static class Crossroads
                 s.breakthrough = true; // fire on the move, never leave the road
                 s.interval = 12f;
                 s.durability = ColumnDurability;
+                s.maxSpeed = ColumnSpeed;
             });
         }
 

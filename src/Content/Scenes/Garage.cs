@@ -22,7 +22,7 @@ public static class Garage
     [
         new("Top speed", c => c.MaxSpeed, c => $"{c.MaxSpeed * 3.6f:0} km/h"),
         new("Durability", c => c.Durability, c => $"{c.Durability:0}"),
-        new("Front armour", c => 1f / c.Armour.Front, c => c.Armour.Front <= 0.5f ? "thick" : c.Armour.Front <= 0.7f ? "fair" : "thin"),
+        new("Front armour", c => 1f / c.Armour.Front, c => c.Armour.Front <= 0.6f ? "thick" : c.Armour.Front <= 0.7f ? "fair" : "thin"),
         new("Firepower", c => c.AttackForce, c => $"{c.AttackForce:0}"),
         new("Rate of fire", c => c.ShotsPerMinute, c => $"{c.ShotsPerMinute:0} a minute"),
         new("Traverse", c => c.Traverse * MathF.Min(c.TraverseLimit, 180f) / 180f,

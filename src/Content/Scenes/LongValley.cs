@@ -22,10 +22,10 @@ public static class LongValley
         Briefing =
         [
             "The enemy holds the far end, destroyers waiting on its hills.",
-            "Knock out eight of theirs before they knock out eight of yours.",
+            "Knock out twelve of theirs before they knock out twelve of yours.",
             "Use the hills: stop where only your turret shows, and fire from there.",
         ],
-        RequiredKills = 8,
+        RequiredKills = 12,
         ParTime = 360f,
         Ground = new GroundPlan
         {
@@ -69,6 +69,7 @@ public static class LongValley
         TreesFrom = 95f,
         TreesTo = 175f,
         Seed = 33,
+        FriendlyToughness = 0.75f,
         PlayerStart = new(-6f, -132f),
         PlayerRoute = "Friendly",
         Tanks =
@@ -76,11 +77,13 @@ public static class LongValley
             new("Friend 1", 0, TankClass.Medium, new(-30f, -128f), 0f, "Friendly", ApproachDistance: LongRange),
             new("Friend 2", 0, TankClass.Destroyer, new(18f, -136f), 0f, "Friendly", ApproachDistance: LongRange),
             new("Friend 3", 0, TankClass.Medium, new(34f, -124f), 0f, "Friendly", ApproachDistance: LongRange),
+            new("Friend 4", 0, TankClass.Light, new(-48f, -120f), 0f, "Friendly", ApproachDistance: LongRange),
             // The destroyers hold their hills; the others come down the valley.
             new("Enemy 1", 1, TankClass.Destroyer, new(24f, 72f), 180f, ApproachDistance: float.PositiveInfinity),
             new("Enemy 2", 1, TankClass.Destroyer, new(-8f, 112f), 180f, ApproachDistance: float.PositiveInfinity),
             new("Enemy 3", 1, TankClass.Medium, new(-34f, 128f), 180f, "Enemy", ApproachDistance: LongRange),
-            new("Enemy 4", 1, TankClass.Heavy, new(30f, 130f), 180f, "Enemy", ApproachDistance: LongRange),
+            new("Enemy 4", 1, TankClass.Medium, new(30f, 130f), 180f, "Enemy", ApproachDistance: LongRange),
+            new("Enemy 5", 1, TankClass.Heavy, new(2f, 138f), 180f, "Enemy", ApproachDistance: LongRange),
         ],
     };
 }

@@ -15,7 +15,7 @@ public static class Skirmish
     /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
     public static class Layout
     {
-        public static readonly Vector3 PlayerStart = new(-26f, 0f, -62f); // clear of the south wall's end and the house beyond it
+        public static readonly Vector3 PlayerStart = new(10f, 0f, -36f); // ahead of the others, up the main street, clear of the south wall
         public static readonly Vector3[] Friends = [new(-30f, 0f, -52f), new(20f, 0f, -56f), new(-4f, 0f, -50f)];
         public static readonly Vector3[] Enemies = [new(-34f, 0f, 60f), new(-12f, 0f, 66f), new(14f, 0f, 66f), new(36f, 0f, 60f)];
 
@@ -38,6 +38,9 @@ public static class Skirmish
             [new(-45f, 0f, 36f), new(-2f, 0f, 32f), new(45f, 0f, 36f), new(-42f, 0f, 22f), new(42f, 0f, 12f), new(-12f, 0f, 16f)];
     }
 
+    /// <summary>Points either side must lose for the battle to end.</summary>
+    public const int RequiredKills = 12;
+
     public static void Build(World world)
     {
         LevelKit.Environment(world);
@@ -47,7 +50,7 @@ public static class Skirmish
 
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world, levelHint: "F3 paths");
-        LevelKit.Controller(world, hud, requiredKillCount: 10);
+        LevelKit.Controller(world, hud, requiredKillCount: RequiredKills);
 
         var friendlyRoute = LevelKit.Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);
         var enemyRoute = LevelKit.Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
@@ -68,10 +71,18 @@ public static class Skirmish
         world.Navigation.Bake();
     }
 
+    /// <summary>The friendly computer tanks are a little frailer than the player's own, so the battle turns on what the player does.</summary>
+    public const float FriendlyToughness = 0.95f;
+
+    /// <summary>Seconds before a lost enemy tank comes back (a friendly one: ten).</summary>
+    public const float EnemyInterval = 10f;
+
     private static void Computer(Spawner_CS s, int relationship, SceneObject route)
     {
         s.isPlayer = false;
         s.relationship = relationship;
+        if (relationship == 0) s.durability *= FriendlyToughness;
+        else s.interval = EnemyInterval;
         s.waypointPack = route;
     }
 

@@ -39,4 +39,24 @@ public class LevelTests
         Assert.DoesNotContain(w.Log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.True(w.Navigation.IsBaked);
     }
+
+    [Fact]
+    public void A_stand_in_drives_and_fights_in_the_players_tank_along_its_sides_route_and_it_still_counts_as_the_players()
+    {
+        var w = Fixtures.NewWorld();
+        GameContent.Install(w);
+        w.AddModule(new Player_Stand_In(w));
+        Assert.True(w.LoadSceneNow(Skirmish.Name));
+        w.StepSeconds(1f, Fixtures.Frame);
+        var spawner = w.FindAll<Spawner_CS>().Single(s => s.isPlayer);
+        var tank = spawner.CurrentTank!;
+        var id = tank.GetComponent<ID_Control_CS>()!;
+        var driver = tank.GetComponentInChildren<AI_Control_CS>()!;
+        Assert.True(id.isPlayer);
+        Assert.Equal("Waypoints_Friendly", driver.waypointPack!.Name);
+        var start = id.bodyTransform.Position;
+        w.StepSeconds(20f, Fixtures.Frame);
+        Assert.True(System.Numerics.Vector3.Distance(start, id.bodyTransform.Position) > 10f, $"the stand-in stayed near {start}");
+        Assert.True(spawner.figures.shotsFired > 0, "the stand-in never fired");
+    }
 }
