@@ -185,7 +185,7 @@ public sealed class RenderBenchmark : IBenchmark
                 DesktopWindow window;
                 try
                 {
-                    window = DesktopWindow.Open(log, multisample: quality == GraphicsQuality.High || args.Contains("--msaa"));
+                    window = DesktopWindow.Open(log, multisample: (quality == GraphicsQuality.High && !args.Contains("--no-msaa")) || args.Contains("--msaa"));
                 }
                 catch (DesktopUnavailableException e)
                 {

@@ -64,8 +64,8 @@ internal static class Shaders
     /// (SHADOWS) and the light of flashes (FLASHES) only where they are wanted. A software renderer pays for
     /// every line of a shader whichever way its branches go, so each look gets only what it uses.
     /// </summary>
-    public static string SurfaceFragment(string mode, bool shadows, bool softer, bool flashes) =>
-        "#version 330\n#define " + mode + "\n" + (shadows ? "#define SHADOWS\n" : "") + (softer ? "#define SOFTER_SHADOWS\n" : "")
+    public static string SurfaceFragment(string mode, bool textured, bool shadows, bool softer, bool flashes) =>
+        "#version 330\n#define " + mode + "\n" + (textured ? "#define TEXTURED\n" : "") + (shadows ? "#define SHADOWS\n" : "") + (softer ? "#define SOFTER_SHADOWS\n" : "")
         + (flashes ? "#define FLASHES\n" : "") + SurfaceFragmentBody;
 
     private const string SurfaceFragmentBody = """
@@ -131,7 +131,11 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 tex = texture(texture0, fragUv);
+        #else
+            vec4 tex = vec4(1.0);
+        #endif
         #if defined(MODE_PUFF) || defined(MODE_GLOW)
             float alpha = fragColor.a * tex.r;
             vec3 c = fragColor.rgb;
@@ -176,7 +180,7 @@ internal static class Shaders
             f = f * (2.0 - f);
             // Haze glows warmer looking towards the sun.
             float toSun = max(dot(toCam / -dist, -sunDir), 0.0);
-            vec3 haze = mix(fogColor, fogSunColor, toSun * toSun * toSun);
+            vec3 haze = mix(fogColor, fogSunColor, toSun * toSun);
         #if defined(MODE_SHINE) || defined(MODE_GLOW)
             f *= 0.7;
         #endif

@@ -219,6 +219,7 @@ public static class RunningGear_Generator
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = material ?? Unpainted;
         r.DrawDistance = drawDistance; // wheels and arms are a few pixels beyond it, behind the tracks
+        r.CastShadows = false; // the hull and the tracks throw the running gear's shadow
     }
 
     // ------------------------------------------------------------------ tracks
