@@ -121,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _clock;
     private float _detail = 1f; // squared scale of the renderers' draw distances at this quality
     private bool _softShadows; // four shadow taps a pixel instead of two
+    private bool _grain; // the ground's fine grain near the camera (not at low quality)
 
     /// <summary>One compiled look of the surface shader, with where its uniforms are.</summary>
     private sealed class SurfaceProgram
@@ -239,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool softer = shadows && _softShadows;
         int key = mode * 16 + (textured ? 8 : 0) + (softer ? 4 : 0) + (shadows ? 2 : 0) + (flashes ? 1 : 0);
         if (_programs.TryGetValue(key, out var p)) return p;
-        var shader = Load(Shaders.SurfaceVertex(shadows), Shaders.SurfaceFragment(ModeNames[mode], textured, shadows, softer, flashes), "surface");
+        var shader = Load(Shaders.SurfaceVertex(textured, shadows), Shaders.SurfaceFragment(ModeNames[mode], textured, shadows, softer, flashes), "surface");
         p = new SurfaceProgram { Shader = shader, Loc = new SurfaceLocations(shader) };
         Rlgl.EnableShader(shader.Id);
         int unit0 = 0, unit1 = 1, unit2 = 2;
@@ -326,6 +327,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var q = Settings(g.Quality);
         _detail = g.Quality switch { GraphicsQuality.Low => 0.6f, GraphicsQuality.High => 1.7f, _ => 1f };
         _softShadows = g.Quality == GraphicsQuality.High;
+        _grain = g.Quality != GraphicsQuality.Low;
 
 
         // The view, mirrored into the drawing library's right-handed frame, with any shake on top.
@@ -487,7 +489,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _casters.Get(new BatchKey(gpu.Id, 0, 0, false, default, 0, 0f), gpu).Add(inst);
             if (!inView) continue;
             uint tex = look.MainTexture is { } mt ? _gpu.Upload(mt).Id : _white.Id;
-            int mode = look.Unlit ? ModeShining : look.DetailTexture is not null ? ModeGround : ModeLit;
+            int mode = look.Unlit ? ModeShining : look.DetailTexture is not null && _grain ? ModeGround : ModeLit;
             uint detail = look.DetailTexture is { } dt ? _gpu.Upload(dt).Id : 0;
             var uv = new Vector4(look.MainTextureOffset, look.MainTextureScale.X, look.MainTextureScale.Y);
             bool blend = look.Transparent || r.SeeThrough;

@@ -24,18 +24,24 @@ internal static class Shaders
         }
         """;
 
-    public static string SurfaceVertex(bool shadows) => "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + InstanceInputs + SurfaceVertexBody;
+    /// <summary>The surface vertex shader; it passes on only what the look's fragment shader reads (a software renderer sets up every one per triangle).</summary>
+    public static string SurfaceVertex(bool textured, bool shadows) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadows ? "#define SHADOWS\n" : "") + InstanceInputs + SurfaceVertexBody;
 
     private const string SurfaceVertexBody = """
         uniform mat4 viewProj;
         uniform vec4 uvTransform;
         uniform mat4 lightViewProj;
         uniform vec4 shadowInfo;   // texel size, unused, normal offset (m), reach (m)
+        #ifdef TEXTURED
         out vec2 fragUv;
+        #endif
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragWorld;
+        #ifdef SHADOWS
         out vec3 fragShadow;
+        #endif
         void main()
         {
             vec3 world = worldOf(vertexPosition);
@@ -44,15 +50,15 @@ internal static class Shaders
             vec3 n = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1])) * vertexNormal;
             float det = dot(a[0], cross(a[1], a[2]));
             fragNormal = normalize(n) * sign(det);
+        #ifdef TEXTURED
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+        #endif
             fragColor = vertexColor * instColor;
             fragWorld = world;
         #ifdef SHADOWS
             // Where the sun's map sees this point, nudged off the surface so it does not shadow itself.
             vec4 l = lightViewProj * vec4(world + fragNormal * shadowInfo.z, 1.0);
             fragShadow = l.xyz * 0.5 + 0.5;
-        #else
-            fragShadow = vec3(0.0);
         #endif
             gl_Position = viewProj * vec4(world, 1.0);
         }
@@ -69,11 +75,15 @@ internal static class Shaders
         + (flashes ? "#define FLASHES\n" : "") + SurfaceFragmentBody;
 
     private const string SurfaceFragmentBody = """
+        #ifdef TEXTURED
         in vec2 fragUv;
+        #endif
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragWorld;
+        #ifdef SHADOWS
         in vec3 fragShadow;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D detailMap;
         uniform sampler2DShadow shadowMap;

@@ -169,7 +169,7 @@ public static class RunningGear_Generator
             {
                 float z = ((b.num - 1) * 0.5f - i) * b.spacing;
                 var wheel = b.Object.AddChild($"{b.Object.Name}_{(isLeft ? "L" : "R")}_{i}", new Vector3(0f, sign * b.wheelDistance * 0.5f, z), rotation);
-                Add_Mesh(wheel, mesh, b.wheelMaterial, radius < 0.2f ? 60f : 110f);
+                Add_Mesh(wheel, mesh, b.wheelMaterial, radius < 0.2f ? 45f : 75f);
                 var sync = wheel.AddComponent<Wheel_Sync_CS>();
                 sync.radiusOffset = b.radiusOffset;
                 result.VisualWheels.Add(sync);
@@ -213,7 +213,7 @@ public static class RunningGear_Generator
 
     private static readonly Material Unpainted = new("Default", Color.Gray);
 
-    private static void Add_Mesh(SceneObject o, Mesh mesh, Material? material, float drawDistance = 110f)
+    private static void Add_Mesh(SceneObject o, Mesh mesh, Material? material, float drawDistance = 75f)
     {
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         var r = o.AddComponent<MeshRenderer>();
