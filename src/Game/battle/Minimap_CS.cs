@@ -75,10 +75,13 @@ public sealed class Minimap_CS : Component
     [Setting("Height above the body of the eye of a tank without a computer driver.")]
     public float playerEyeHeight = 2f;
 
-    [Setting("Texels along each side of the level's picture.")]
-    public int texels = 512;
+    [Setting("Most texels along each side of the level's picture.")]
+    public int texels = 1024;
 
-    [Setting("Metres of ground the picture shows beyond the spawners, routes and goal areas.")]
+    [Setting("Metres a texel of the level's picture covers, at the finest (a wall is about one).")]
+    public float metresPerTexel = 0.6f;
+
+    [Setting("Metres of ground the picture shows beyond the spawners, routes and goal areas, at the least; more where a turned map's corners reach.")]
     public float margin = 70f;
 
     [Setting("Colour of friendly tanks.")]
@@ -170,7 +173,10 @@ public sealed class Minimap_CS : Component
         foreach (var id in World.FindAll<ID_Control_CS>()) Take(id.Transform.Position);
         if (min.X > max.X) (min, max) = (new Vector2(-100f), new Vector2(100f));
         var centre = (min + max) * 0.5f;
-        float size = MathF.Max(200f, MathF.Max(max.X - min.X, max.Y - min.Y) + 2f * margin);
+        // A map turned with the view reaches out by half its diagonal: the picture goes that far too, so no
+        // corner of the window shows beyond it while the tank is on the battlefield.
+        float reach = MathF.Max(margin, MathF.Max(smallRange, largeRange) * 0.5f * MathF.Sqrt(2f));
+        float size = MathF.Max(200f, MathF.Max(max.X - min.X, max.Y - min.Y) + 2f * reach);
         return (centre - new Vector2(size * 0.5f), size);
     }
 
@@ -178,8 +184,9 @@ public sealed class Minimap_CS : Component
     {
         var (min, size) = Level_Area();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        picture = TopView.Render(World, min, size, texels, Is_Scenery);
-        Log.Info($"Minimap of scene '{World.ActiveScene.Name}' drawn: {texels} × {texels} texels of " +
+        int n = Math.Clamp((int)MathF.Ceiling(size / metresPerTexel), 64, Math.Max(64, texels));
+        picture = TopView.Render(World, min, size, n, Is_Scenery);
+        Log.Info($"Minimap of scene '{World.ActiveScene.Name}' drawn: {n} × {n} texels of " +
                  $"{picture.MetresPerTexel.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} m in {clock.ElapsedMilliseconds} ms.");
         if (mapImage is not null) mapImage.Texture = picture.Texture;
     }
