@@ -246,11 +246,15 @@ public sealed class Minimap_CS : Component
     {
         if (headquarters is null) return;
         double now = World.Time.TimeAsDouble;
-        foreach (var enemy in headquarters.HostileTanks)
+        var enemies = headquarters.HostileTanks;
+        var friends = headquarters.FriendlyTanks;
+        for (int e = 0; e < enemies.Count; e++)
         {
+            var enemy = enemies[e];
             if (!In_Play(enemy)) continue;
-            foreach (var friend in headquarters.FriendlyTanks)
+            for (int f = 0; f < friends.Count; f++)
             {
+                var friend = friends[f];
                 if (!In_Play(friend) || !Sees(friend, enemy)) continue;
                 lastSeen[enemy] = now;
                 break;
@@ -328,8 +332,9 @@ public sealed class Minimap_CS : Component
             float a = viewTurn * Euler.Deg2Rad;
             northText.Transform.Position = new Vector3(centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * r, 0f);
         }
-        foreach (Transform t in goalLayer?.Transform.Children ?? (IReadOnlyList<Transform>)Array.Empty<Transform>())
+        for (int g = 0; goalLayer is not null && g < goalLayer.Transform.ChildCount; g++)
         {
+            var t = goalLayer.Transform.GetChild(g);
             var area = t.Object.GetComponent<Minimap_Goal>();
             if (area?.goal is not { } goal || !goal.Object.Exists) continue;
             var rect = t.Object.GetComponent<UiRect>()!;
@@ -356,8 +361,10 @@ public sealed class Minimap_CS : Component
     private AI_Helper_CS? Player()
     {
         if (headquarters is null) return null;
-        foreach (var tank in headquarters.FriendlyTanks)
+        var friends = headquarters.FriendlyTanks;
+        for (int i = 0; i < friends.Count; i++)
         {
+            var tank = friends[i];
             if (tank.idScript is { isPlayer: true } && In_Play(tank)) return tank;
         }
         return null;
@@ -369,12 +376,15 @@ public sealed class Minimap_CS : Component
         iconTanks.Clear();
         if (headquarters is not null)
         {
-            foreach (var tank in headquarters.FriendlyTanks)
-                if (tank != player && In_Play(tank)) used = Place_Icon(used, tank, friendColor, centre);
+            var friends = headquarters.FriendlyTanks;
+            for (int i = 0; i < friends.Count; i++)
+                if (friends[i] != player && In_Play(friends[i])) used = Place_Icon(used, friends[i], friendColor, centre);
             var locked = player?.idScript?.aimingControlScript?.targetTransform;
-            foreach (var tank in headquarters.HostileTanks)
+            var enemies = headquarters.HostileTanks;
+            for (int i = 0; i < enemies.Count; i++)
             {
                 // The player's own lock counts as seeing it.
+                var tank = enemies[i];
                 if (In_Play(tank) && (Is_Spotted(tank) || tank.bodyTransform == locked)) used = Place_Icon(used, tank, enemyColor, centre);
             }
         }
