@@ -53,9 +53,45 @@ public static class OptionsMenu
         Controls_Page(world, pages[0]);
         Graphics_Page(world, pages[1]);
         Audio_Page(world, pages[2]);
+        Reset_Progress(world, menu, root);
 
         panel.SetActive(false);
         return menu;
+    }
+
+    /// <summary>
+    /// "Reset progress", under every tab: the campaign starts again from its first level. It cannot be undone,
+    /// so the first click only asks, and a second within a few seconds resets.
+    /// </summary>
+    private static void Reset_Progress(World world, Options_Menu_CS menu, Transform root)
+    {
+        const double askFor = 5.0;
+        var button = UiBuilder.Button(root, "Reset_Progress", new Vector2(0.5f, 0.5f), new Vector2(370, -292), new Vector2(240, 54),
+            "Reset progress", null, fontSize: 22);
+        var label = button.GetComponentInChildren<Text>()!;
+        double askedAt = double.NegativeInfinity;
+        bool Asking() => world.Time.UnscaledTimeAsDouble - askedAt < askFor;
+        button.OnClick = () =>
+        {
+            if (!Asking())
+            {
+                askedAt = world.Time.UnscaledTimeAsDouble;
+                menu.Notice("Click again to start the campaign afresh: every level but the first locks, every best result goes.", (float)askFor);
+                return;
+            }
+            askedAt = double.NegativeInfinity;
+            Campaign.Reset(world);
+            menu.Notice("The campaign starts again from its first level.");
+        };
+        foreach (var tab in menu.tabs)
+        {
+            tab.rows.Add(new Options_Menu_CS.Row
+            {
+                control = button.Object,
+                help = "Forgets every level won and every best result: the campaign starts again from its first level.",
+                refresh = () => label.Content = Asking() ? "Really reset?" : "Reset progress",
+            });
+        }
     }
 
     private static void Controls_Page(World world, Page page)
