@@ -10,6 +10,7 @@ public static class GameContent
     public static void Install(World world)
     {
         world.Scenes.Add(MainMenu.Name, MainMenu.Build);
+        world.Scenes.Add(Garage.Name, w => MainMenu.Build(w, atGarage: true));
         world.Scenes.Add(LoadingScreen.Name, LoadingScreen.Build);
         world.Scenes.Add(ProvingGround.Name, ProvingGround.Build);
         world.Scenes.Add(Skirmish.Name, Skirmish.Build);

@@ -36,7 +36,7 @@ public static class OptionsMenu
         string[] helps =
         [
             "Mouse, keyboard, gamepad and touch controls, and what each key does.",
-            "The window, the picture's quality and the frame rate.",
+            "The window, the picture's quality, the frame rate and the minimap.",
             "The levels of everything, the effects and the music.",
         ];
         for (int i = 0; i < names.Length; i++)
@@ -53,9 +53,45 @@ public static class OptionsMenu
         Controls_Page(world, pages[0]);
         Graphics_Page(world, pages[1]);
         Audio_Page(world, pages[2]);
+        Reset_Progress(world, menu, root);
 
         panel.SetActive(false);
         return menu;
+    }
+
+    /// <summary>
+    /// "Reset progress", under every tab: the campaign starts again from its first level. It cannot be undone,
+    /// so the first click only asks, and a second within a few seconds resets.
+    /// </summary>
+    private static void Reset_Progress(World world, Options_Menu_CS menu, Transform root)
+    {
+        const double askFor = 5.0;
+        var button = UiBuilder.Button(root, "Reset_Progress", new Vector2(0.5f, 0.5f), new Vector2(370, -292), new Vector2(240, 54),
+            "Reset progress", null, fontSize: 22);
+        var label = button.GetComponentInChildren<Text>()!;
+        double askedAt = double.NegativeInfinity;
+        bool Asking() => world.Time.UnscaledTimeAsDouble - askedAt < askFor;
+        button.OnClick = () =>
+        {
+            if (!Asking())
+            {
+                askedAt = world.Time.UnscaledTimeAsDouble;
+                menu.Notice("Click again to start the campaign afresh: every level but the first locks, every best result goes.", (float)askFor);
+                return;
+            }
+            askedAt = double.NegativeInfinity;
+            Campaign.Reset(world);
+            menu.Notice("The campaign starts again from its first level.");
+        };
+        foreach (var tab in menu.tabs)
+        {
+            tab.rows.Add(new Options_Menu_CS.Row
+            {
+                control = button.Object,
+                help = "Forgets every level won and every best result: the campaign starts again from its first level.",
+                refresh = () => label.Content = Asking() ? "Really reset?" : "Reset progress",
+            });
+        }
     }
 
     private static void Controls_Page(World world, Page page)
@@ -99,7 +135,9 @@ public static class OptionsMenu
     /// </summary>
     private static void Binding_List(World world, Page page, float x, float width)
     {
-        const float rowHeight = 30f, slotWidth = 96f, slotGap = 6f;
+        const float slotWidth = 96f, slotGap = 6f;
+        // Rows close up as actions are added, so the list always ends above the help line.
+        float rowHeight = MathF.Min(30f, 420f / Math.Max(1, Rebinding.Bindable(GameSettings.DefaultBindings()).Count()));
         var table = world.Settings.Values.Bindings;
         float left = x - width / 2f, right = x + width / 2f;
         float SlotX(int slot) => right - (Rebinding.SlotCount - slot - 0.5f) * (slotWidth + slotGap);
@@ -189,6 +227,11 @@ public static class OptionsMenu
             "How much is drawn: shadows, how far you see, smoke, dust and debris. Lower runs faster.");
         col.Toggle("Show frame rate", () => G().ShowFrameRate, v => G().ShowFrameRate = v,
             "Shows the frames drawn each second in the top right corner.");
+        HudSettings H() => world.Settings.Values.Hud;
+        col.Choice("Minimap", [MinimapMode.Small, MinimapMode.Large, MinimapMode.Off], ["Small", "Large", "Off"], () => H().Minimap,
+            v => H().Minimap = v, "The map of the battle in the top left corner; M steps it in battle.");
+        col.Toggle("Minimap turns with the view", () => H().MinimapPlayerUp, v => H().MinimapPlayerUp = v,
+            "On: what is ahead of you is up on the map. Off: north is always up.");
     }
 
     private static void Audio_Page(World world, Page page)

@@ -80,7 +80,7 @@ public static class LevelKit
     {
         var controllerObject = new SceneObject("Game_Controller", world) { Tag = "GameController" };
         controllerObject.AddComponent<Battle_Record_CS>();
-        var score = ScoreHud.Build(world, MainMenu.Next_Level(world.ActiveScene.Name));
+        var score = ScoreHud.Build(world, Campaign.Next_Level(world.ActiveScene.Name));
         var manager = controllerObject.AddComponent<Score_Manager_CS>();
         manager.requiredKillCount = requiredKillCount;
         manager.killCounterScript = score.KillCounter;
@@ -101,6 +101,18 @@ public static class LevelKit
         audio.victoryAudioClip = Music.Victory;
         audio.defeatAudioClip = Music.Defeat;
 
+        // A level of the campaign keeps its result in the player's progress.
+        if (Campaign.Find(world.ActiveScene.Name) is { } level)
+        {
+            var campaign = controllerObject.AddComponent<Campaign_Result_CS>();
+            campaign.progress = Campaign.Store(world);
+            campaign.order = Campaign.Scenes;
+            campaign.level = level.Scene;
+            campaign.parTime = level.ParTime;
+            campaign.scoreScript = manager;
+            campaign.resultScript = score.Result;
+        }
+
         controllerObject.AddComponent<AI_Headquaters_CS>();
         var controller = controllerObject.AddComponent<Game_Controller_CS>();
         controller.pauseCanvas = hud.PauseCanvas;
@@ -108,12 +120,15 @@ public static class LevelKit
         return controllerObject;
     }
 
-    /// <summary>The player's spawner, facing north: a friendly medium tank without a computer driver, back ten seconds after it is lost.</summary>
-    public static Spawner_CS Player_Spawner(Transform group, TankEffects effects, MediumTank.TankHud hud, Vector3 at) =>
-        Spawner(group, "Player", MediumTank.Template(new MediumTank.Options
+    /// <summary>
+    /// The player's spawner, facing <paramref name="yaw"/>: a friendly tank of the class chosen in the garage,
+    /// without a computer driver, back ten seconds after it is lost.
+    /// </summary>
+    public static Spawner_CS Player_Spawner(Transform group, TankEffects effects, Tank.TankHud hud, Vector3 at, float yaw = 0f) =>
+        Spawner(group, "Player", new Tank.Options
         {
-            Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = hud,
-        }), at, 0f, s => s.isPlayer = true);
+            Class = Campaign.Chosen_Class(group.Object.World), Name = "Player_Tank", IsPlayer = true, Paint = Palette.Friendly, Effects = effects, Hud = hud,
+        }, at, yaw, s => s.isPlayer = true);
 
     /// <summary>A waypoint pack for computer tanks: one child per point, in patrol order.</summary>
     public static SceneObject Route(World world, string name, Vector3[] points)
@@ -125,16 +140,20 @@ public static class LevelKit
 
     /// <summary>
     /// A spawner under <paramref name="group"/> (the tank list shows a side in the order of its spawners
-    /// there) that creates its tank from <paramref name="tank"/> where it stands, facing <paramref name="yaw"/>.
+    /// there) that creates its tank from <paramref name="tank"/> where it stands, facing <paramref name="yaw"/>, and
+    /// writes the figures of the tank's class into it (durability, top speed, attack force, cost).
     /// </summary>
-    public static Spawner_CS Spawner(Transform group, string name, Template tank, Vector3 at, float yaw, Action<Spawner_CS> settings)
+    public static Spawner_CS Spawner(Transform group, string name, Tank.Options tank, Vector3 at, float yaw, Action<Spawner_CS> settings)
     {
         var o = new SceneObject(name, group);
         o.Transform.SetPositionAndRotation(at, Euler.ToQuaternion(0f, yaw, 0f));
         var spawner = o.AddComponent<Spawner_CS>();
-        spawner.tankPrefab = tank;
-        spawner.durability = MediumTank.Durability;
-        spawner.maxSpeed = MediumTank.MaxSpeed;
+        spawner.tankPrefab = Tank.Template(tank);
+        var c = tank.Class;
+        spawner.durability = c.Durability;
+        spawner.maxSpeed = c.MaxSpeed;
+        spawner.attackForce = c.AttackForce;
+        spawner.cost = c.Cost;
         settings(spawner);
         return spawner;
     }

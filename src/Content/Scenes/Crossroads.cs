@@ -60,7 +60,7 @@ public static class Crossroads
         LevelKit.Controller(world, hud, requiredKillCount: 8);
 
         var roads = new[] { LevelKit.Route(world, "Waypoints_West_Road", Layout.WestRoad), LevelKit.Route(world, "Waypoints_East_Road", Layout.EastRoad) };
-        var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
+        var tankHud = new Tank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
         LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart);
         for (int i = 0; i < Layout.Guards.Length; i++)
@@ -89,11 +89,11 @@ public static class Crossroads
         world.Navigation.Bake();
     }
 
-    private static Template Tank(string name, int relationship, Palette.TankPaint paint, TankEffects effects, MediumTank.TankHud hud) =>
-        MediumTank.Template(new MediumTank.Options
+    private static Tank.Options Tank(string name, int relationship, Palette.TankPaint paint, TankEffects effects, Content.Tank.TankHud hud) =>
+        new()
         {
             Name = name, Relationship = relationship, Paint = paint, Effects = effects, Hud = hud, Driver = new ComputerDriver(),
-        });
+        };
 
     /// <summary>The depot: a yard marked out on the ground between two sheds, fenced at the back, and the area the column must not reach.</summary>
     private static void Depot(World world)

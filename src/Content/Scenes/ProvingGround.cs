@@ -45,15 +45,15 @@ public static class ProvingGround
         // Three kills clear the ground; a target that is knocked out is back ten seconds later.
         LevelKit.Controller(world, hud, requiredKillCount: 3);
 
-        var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
+        var tankHud = new Tank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
         LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart);
         for (int i = 0; i < Layout.ParkedTanks.Length; i++)
         {
-            var target = MediumTank.Template(new MediumTank.Options
+            var target = new Tank.Options
             {
                 Name = $"Target_{i + 1}", Relationship = 1, Paint = Palette.Enemy, Effects = effects, Hud = tankHud,
-            });
+            };
             LevelKit.Spawner(spawners, $"Target {i + 1}", target, Layout.ParkedTanks[i], Layout.ParkedYaw[i], s =>
             {
                 s.isPlayer = false;

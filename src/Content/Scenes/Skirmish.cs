@@ -15,7 +15,7 @@ public static class Skirmish
     /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
     public static class Layout
     {
-        public static readonly Vector3 PlayerStart = new(-14f, 0f, -62f);
+        public static readonly Vector3 PlayerStart = new(-26f, 0f, -62f); // clear of the south wall's end and the house beyond it
         public static readonly Vector3[] Friends = [new(-30f, 0f, -52f), new(20f, 0f, -56f), new(-4f, 0f, -50f)];
         public static readonly Vector3[] Enemies = [new(-34f, 0f, 60f), new(-12f, 0f, 66f), new(14f, 0f, 66f), new(36f, 0f, 60f)];
 
@@ -51,14 +51,14 @@ public static class Skirmish
 
         var friendlyRoute = LevelKit.Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);
         var enemyRoute = LevelKit.Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
-        var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
+        var tankHud = new Tank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
         LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart);
-        Template Computer_Tank(string name, int relationship) => MediumTank.Template(new MediumTank.Options
+        Tank.Options Computer_Tank(string name, int relationship) => new()
         {
             Name = name, Relationship = relationship, Paint = relationship == 0 ? Palette.Friendly : Palette.Enemy, Effects = effects, Hud = tankHud,
             Driver = new ComputerDriver(),
-        });
+        };
         for (int i = 0; i < Layout.Friends.Length; i++)
             LevelKit.Spawner(spawners, $"Friend {i + 1}", Computer_Tank($"Friend_{i + 1}", 0), Layout.Friends[i], 0f, s => Computer(s, 0, friendlyRoute));
         for (int i = 0; i < Layout.Enemies.Length; i++)

@@ -75,6 +75,17 @@ public sealed class ControlSettings
     public float RightStickDeadZone = 0.15f;
 }
 
+/// <summary>What the minimap shows: a small map in its corner, a larger one, or none (M steps through them).</summary>
+public enum MinimapMode { Small, Large, Off }
+
+public sealed class HudSettings
+{
+    public MinimapMode Minimap = MinimapMode.Small;
+
+    /// <summary>The minimap turns with the view (what is ahead is up) instead of keeping north up.</summary>
+    public bool MinimapPlayerUp;
+}
+
 /// <summary>
 /// Everything the player sets in Options, kept between runs in the settings file. Each group can be put back
 /// to its defaults on its own (a fresh group is all defaults).
@@ -87,6 +98,7 @@ public sealed class GameSettings
     public AudioSettings Audio = new();
     public GraphicsSettings Graphics = new();
     public ControlSettings Controls = new();
+    public HudSettings Hud = new();
 
     /// <summary>What the player bound to each action; the input reads through this same table.</summary>
     public readonly BindingTable Bindings = DefaultBindings();
@@ -119,6 +131,8 @@ public sealed class GameSettings
         .Choice("controls.touchControls", s => s.Controls.TouchControls, (s, v) => s.Controls.TouchControls = v)
         .Number("controls.leftStickDeadZone", s => s.Controls.LeftStickDeadZone, (s, v) => s.Controls.LeftStickDeadZone = v, 0f, ControlSettings.MaxDeadZone)
         .Number("controls.rightStickDeadZone", s => s.Controls.RightStickDeadZone, (s, v) => s.Controls.RightStickDeadZone = v, 0f, ControlSettings.MaxDeadZone)
+        .Choice("hud.minimap", s => s.Hud.Minimap, (s, v) => s.Hud.Minimap = v)
+        .Bool("hud.minimapPlayerUp", s => s.Hud.MinimapPlayerUp, (s, v) => s.Hud.MinimapPlayerUp = v)
         .Custom("bindings", Read_Bindings, Write_Bindings);
 
     /// <summary>

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Quillon.Orvane.Engine;
 
-/// <summary>One HUD element in drawing order, with the components the window draws.</summary>
-public readonly record struct UiDrawItem(SceneObject Object, UiRect Rect, Image? Image, Text? Text, Slider? Slider);
+/// <summary>One HUD element in drawing order, with the components the window draws and the rectangle it is cut to, if any.</summary>
+public readonly record struct UiDrawItem(SceneObject Object, UiRect Rect, Image? Image, Text? Text, Slider? Slider, ScreenRect? Clip = null);
 
 /// <summary>
 /// The HUD: canvases and their layout, what touches land on (touch controls, buttons, sliders), the event
@@ -161,7 +161,7 @@ public sealed class UiModule : WorldModule
         foreach (var c in _sorted)
         {
             c.Cover();
-            Walk(c.Transform);
+            Walk(c.Transform, null);
         }
     }
 
@@ -174,7 +174,7 @@ public sealed class UiModule : WorldModule
         return false;
     }
 
-    private void Walk(Transform t)
+    private void Walk(Transform t, ScreenRect? clip)
     {
         var o = t.Object;
         if (!o.ActiveInHierarchy) return;
@@ -186,7 +186,8 @@ public sealed class UiModule : WorldModule
             var text = o.GetComponent<Text>();
             var slider = o.GetComponent<Slider>();
             if (image is not null || text is not null || slider is not null)
-                _draw.Add(new UiDrawItem(o, rect, image, text, slider));
+                _draw.Add(new UiDrawItem(o, rect, image, text, slider, clip));
+            if (o.GetComponent<RectMask>() is { IsLive: true }) clip = Intersect(clip, rect.ScreenRect);
             var components = o.Components;
             bool keepClear = false;
             for (int i = 0; i < components.Count; i++)
@@ -199,7 +200,15 @@ public sealed class UiModule : WorldModule
             if (keepClear) _keepClear.Add(rect.ScreenRect);
         }
         if (o.GetComponent<MenuBack>() is { IsLive: true } back) _backs.Add(back);
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), clip);
+    }
+
+    private static ScreenRect Intersect(ScreenRect? outer, ScreenRect r)
+    {
+        if (outer is not { } o) return r;
+        float x0 = MathF.Max(o.X, r.X), y0 = MathF.Max(o.Y, r.Y);
+        float x1 = MathF.Min(o.X + o.Width, r.X + r.Width), y1 = MathF.Min(o.Y + o.Height, r.Y + r.Height);
+        return new ScreenRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ public static class Key_Bindings_CS
     public static string pauseAction = "Pause";
     public static string listAction = "List";
     public static string quitAction = "Quit";
+    public static string minimapAction = "Minimap";
     public static string nextTargetAction = "Next_Target";
     public static string holdSightAction = "Hold_Sight";
     public static string zoomInAction = "Zoom_In";
@@ -67,6 +68,9 @@ public static class Key_Bindings_CS
     public static bool isPauseButtonDown() => Input.GetButtonDown(pauseButtonName) || Input.GetActionDown(pauseAction);
 
     /// <summary>The list button of the touch controls, or a key bound to the list.</summary>
+    /// <summary>The minimap's size steps on (M by default); with no binding table, M itself.</summary>
+    public static bool isMinimapKeyDown() => Input.Bindings.Defines(minimapAction) ? Input.GetActionDown(minimapAction) : Input.GetKeyDown(KeyCode.M);
+
     public static bool isListButtonDown() => Input.GetButtonDown(listButtonName) || Input.GetActionDown(listAction);
 
     // ---- the desktop: read only while the battle holds the keyboard and mouse ----
@@ -147,6 +151,7 @@ public static class Key_Bindings_CS
         .Set(lookAtTargetAction, InputBinding.Of(MouseButton.Middle), InputBinding.Of(KeyCode.C), InputBinding.Of(PadButton.RightStick))
         .Set(pauseAction, InputBinding.Of(KeyCode.Escape), InputBinding.Of(KeyCode.P), InputBinding.Of(PadButton.Start))
         .Set(listAction, InputBinding.Of(KeyCode.Tab), InputBinding.Of(PadButton.Back))
+        .Set(minimapAction, InputBinding.Of(KeyCode.M))
         .Set(quitAction); // a stray key never ends the program: the main menu's Quit and the window's close do
 }
 

@@ -59,6 +59,9 @@ public sealed class Controls_Hint_CS : Component
     [Setting("Said after the controls on every device (a level's own keys).")]
     public string extra = "";
 
+    [Setting("Which half of the line this text shows, cut at the separator nearest the middle: 0 the first, 1 the second, -1 all of it.")]
+    public int part = -1;
+
     private Text? text;
     private int shownDevice = -1;
     private int shownVersion = -1;
@@ -84,6 +87,20 @@ public sealed class Controls_Hint_CS : Component
             2 => padLine?.Invoke(table) ?? "",
             _ => touchText,
         };
-        text.Content = extra.Length == 0 ? line : line.Length == 0 ? extra : line + " · " + extra;
+        text.Content = Part_Of(extra.Length == 0 ? line : line.Length == 0 ? extra : line + " · " + extra, part);
+    }
+
+    /// <summary>A line of " · "-separated hints, or its first or second half cut at the separator nearest its middle.</summary>
+    public static string Part_Of(string line, int part)
+    {
+        const string separator = " · ";
+        if (part < 0) return line;
+        int best = -1;
+        for (int i = line.IndexOf(separator, StringComparison.Ordinal); i >= 0; i = line.IndexOf(separator, i + 1, StringComparison.Ordinal))
+        {
+            if (best < 0 || Math.Abs(i - line.Length / 2) < Math.Abs(best - line.Length / 2)) best = i;
+        }
+        if (best < 0) return part == 0 ? line : "";
+        return part == 0 ? line[..best] : line[(best + separator.Length)..];
     }
 }

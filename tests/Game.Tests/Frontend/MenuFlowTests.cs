@@ -35,6 +35,8 @@ public sealed class MenuFlowTests : IDisposable
         w.LoadSceneNow(MainMenu.Name);
         w.StepFrames(3);
         Tap(w, "Play");
+        Assert.True(w.FindByName("Garage_Panel") is not null); // the garage comes before every battle
+        Tap(w, "Choose Battle");
         Assert.True(w.FindByName("Level_Panel") is not null);
         Tap(w, "Level");
         Assert.Equal(ProvingGround.Name, w.Prefs.GetString(LevelSelectItem.SceneToLoadKey));
@@ -253,7 +255,7 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_lost_last_level_says_defeat_and_offers_no_next_level()
+    public void A_lost_level_whose_next_is_still_locked_says_defeat_and_offers_no_next_level()
     {
         var w = Game();
         w.LoadSceneNow(Crossroads.Name);

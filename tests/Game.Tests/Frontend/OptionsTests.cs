@@ -56,8 +56,19 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal("◀   Never   ▶", Shown(w, "Touch_controls_Row"));
         Assert.Contains("on-screen pads", w.FindByName("Options_Help")!.GetComponent<Text>()!.Content);
 
-        // Graphics, up to the tabs and one along.
+        // The key list, from the tabs: along to the last one and down.
         Key(w, KeyCode.UpArrow, 5);
+        Assert.EndsWith("_Tab", Selected(w));
+        Key(w, KeyCode.RightArrow, 2);
+        Key(w, KeyCode.DownArrow);
+        Assert.Equal("Forward_Binding_0", Selected(w));
+        Key(w, KeyCode.DownArrow, 4);
+        Key(w, KeyCode.RightArrow, 2);
+        Assert.Equal("Fire_Binding_2", Selected(w));
+        Key(w, KeyCode.UpArrow, 6);
+
+        // Graphics, up to the tabs and one along.
+        Key(w, KeyCode.UpArrow);
         Assert.EndsWith("_Tab", Selected(w));
         w.Ui.CurrentSelection = w.FindByName("Graphics_Tab");
         Key(w, KeyCode.Return);

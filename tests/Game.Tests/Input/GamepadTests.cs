@@ -22,8 +22,9 @@ public sealed class GamepadTests
         Assert.True(full >= 6f, $"{full:0.00} m/s after 4 s of full stick");
         Assert.True(g.W.Input.PadUsedLast);
         Assert.False(g.W.FindFirst<Game_Controller_CS>()!.touchControlsVisible);
-        var hint = g.W.FindByName("Hint")!.GetComponent<Text>()!;
-        Assert.StartsWith("Left stick drive · right stick look and aim · RT fire · RB lock · LB next target · LT sight", hint.Content);
+        // The help line, in its two halves.
+        string Hint() => g.W.FindByName("Hint")!.GetComponent<Text>()!.Content + " · " + g.W.FindByName("Hint_More")!.GetComponent<Text>()!.Content;
+        Assert.StartsWith("Left stick drive · right stick look and aim · RT fire · RB lock · LB next target · LT sight", Hint());
 
         // Let go: it coasts to a stop; a push inside the dead zone does nothing.
         g.Play("0 pad axis LeftY 0.15", 4f);
@@ -44,7 +45,7 @@ public sealed class GamepadTests
         g.Play("0 key S down", 0.2f);
         Assert.Equal(-1f, g.Player.wheelControlScript.moveAxis.Y);
         Assert.False(g.W.Input.PadUsedLast);
-        Assert.StartsWith("Mouse look and aim · W / S drive", hint.Content);
+        Assert.StartsWith("Mouse look and aim · W / S drive", Hint());
     }
 
     [Fact]

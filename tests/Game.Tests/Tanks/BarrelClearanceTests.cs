@@ -14,7 +14,7 @@ public class BarrelClearanceTests
         var ground = new SceneObject("Ground", w);
         ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        var tank = w.Instantiate(MediumTank.Template(new MediumTank.Options()), Vector3.Zero, Quaternion.Identity);
+        var tank = w.Instantiate(Tank.Template(new Tank.Options()), Vector3.Zero, Quaternion.Identity);
         var wall = new SceneObject("Wall", w);
         wall.Transform.Position = new Vector3(0, 2f, 4.2f); // its near face 3.8 m ahead of the hull: inside the barrel's reach
         wall.AddComponent<BoxCollider>().Size = new Vector3(8, 4, 0.8f);

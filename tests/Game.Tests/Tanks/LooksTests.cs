@@ -6,7 +6,7 @@ namespace Quillon.Orvane.Game.Tests.Tanks;
 public class LooksTests
 {
     private static SceneObject Tank(World w, Palette.TankPaint paint) =>
-        w.Instantiate(MediumTank.Template(new MediumTank.Options { Paint = paint }), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        w.Instantiate(Content.Tank.Template(new Content.Tank.Options { Paint = paint }), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
 
     [Fact]
     public void Tanks_of_one_paint_share_every_mesh_material_and_texture_and_a_respawn_makes_none()
