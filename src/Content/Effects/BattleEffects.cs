@@ -86,8 +86,15 @@ public static class BattleEffects
 
     private static readonly PuffStyle BurningWreck_Fireball = new()
     {
-        StartColor = new Color(1f, 0.82f, 0.42f), EndColor = new Color(0.5f, 0.14f, 0.04f, 0f), StartSize = 1.4f, EndSize = 5.5f,
-        Life = 0.9f, Speed = 6f, Spread = 180f, Drag = 0.08f, Glows = true, Acceleration = new Vector3(0, 3f, 0), Scatter = 1.2f,
+        StartColor = new Color(1f, 0.8f, 0.4f), EndColor = new Color(0.55f, 0.15f, 0.04f, 0f), StartSize = 2.6f, EndSize = 7.5f,
+        Life = 1.1f, Speed = 6.5f, Spread = 180f, Drag = 0.08f, Glows = true, Acceleration = new Vector3(0, 3.5f, 0), Scatter = 1.4f,
+    };
+
+    // The first instant of the blast: a white-hot ball that swells and is gone in a quarter second.
+    private static readonly PuffStyle BurningWreck_Core = new()
+    {
+        StartColor = new Color(1f, 0.97f, 0.85f), EndColor = new Color(1f, 0.6f, 0.2f, 0f), StartSize = 4f, EndSize = 10f,
+        Life = 0.3f, LifeJitter = 0.08f, Speed = 2f, Spread = 180f, Drag = 0.05f, Glows = true, Scatter = 0.6f,
     };
 
     private static readonly PuffStyle BurningWreck_Blast = new()
@@ -192,8 +199,11 @@ public static class BattleEffects
     private static SceneObject BurningWreck(World world)
     {
         var o = new SceneObject("Burning_Wreck", world);
+        var core = o.AddChild("Core").AddComponent<Puff_Emitter>();
+        core.Burst = 5;
+        core.Style = BurningWreck_Core;
         var fireball = o.AddComponent<Puff_Emitter>();
-        fireball.Burst = 26;
+        fireball.Burst = 30;
         fireball.Style = BurningWreck_Fireball;
         var blast = o.AddChild("Blast_Smoke").AddComponent<Puff_Emitter>();
         blast.Burst = 16;
