@@ -325,7 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(Rl.ToRl(env.FogEnabled ? env.FogColor : env.SkyHorizonColor));
         _clock += world.Time.DeltaTime;
         var q = Settings(g.Quality);
-        _detail = g.Quality switch { GraphicsQuality.Low => 0.6f, GraphicsQuality.High => 1.7f, _ => 1f };
+        _detail = g.Quality switch { GraphicsQuality.Low => 0.45f, GraphicsQuality.High => 1.7f, _ => 1f };
         _softShadows = g.Quality == GraphicsQuality.High;
         _grain = g.Quality != GraphicsQuality.Low;
 
