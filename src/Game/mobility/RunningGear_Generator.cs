@@ -295,7 +295,7 @@ public static class RunningGear_Generator
     /// <summary>The closed convex belt around the circles (grown by <paramref name="grow"/>), counter-clockwise in (z, y).</summary>
     private static List<Vector2> Belt(List<Circle> circles, float grow, out List<int> owner)
     {
-        const int perCircle = 24;
+        const int perCircle = 16;
         var pts = new List<(Vector2 P, int C)>();
         for (int c = 0; c < circles.Count; c++)
         {
@@ -327,7 +327,7 @@ public static class RunningGear_Generator
             var a = hull[i];
             var b = hull[(i + 1) % hull.Count];
             float len = Vector2.Distance(a.P, b.P);
-            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.3f));
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.45f));
             for (int s = 0; s < steps; s++)
             {
                 dense.Add(Vector2.Lerp(a.P, b.P, s / (float)steps));
