@@ -25,6 +25,9 @@ public static class RunningGear_Generator
     /// <summary>Rotation of a track object in the running-gear frame: back to hull axes, y up.</summary>
     public static readonly Quaternion TrackFrame = Quat.AngleAxis(-90f, Vector3.UnitZ);
 
+    /// <summary>Distance from the camera beyond which the plain stand-in of a track is drawn, metres.</summary>
+    public const float FarTrack = 55f;
+
     /// <summary>Track texture length per metre of track: one texture tile every 1.28 m (eight links).</summary>
     public const float TrackUvPerMetre = 1f / 1.28f;
 
@@ -233,7 +236,8 @@ public static class RunningGear_Generator
         var key = new System.Text.StringBuilder($"Track {t.isLeft} {t.width} {t.height}");
         foreach (var c in circles) key.Append(' ').Append(c.Center).Append(c.Radius).Append(c.Road);
         var roads = circles.Where(c => c.Road).ToList();
-        var shape = looks.Get(key.ToString(), () => Track_Shape(t, circles, roads));
+        string trackKey = key.ToString();
+        var shape = looks.Get(trackKey, () => Track_Shape(t, circles, roads));
         Record_Wrap(t, circles, shape.Belt, shape.Owner);
 
         var mesh = shape.Mesh;
@@ -241,6 +245,18 @@ public static class RunningGear_Generator
         track.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = track.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = t.mat ?? new Material("Track", Color.Gray);
+        // Far off, a plainer belt of the same shape stands in for the deforming one (shared by the kind, drawn in one call).
+        renderer.DrawDistance = FarTrack;
+        var far = track.AddChild("Track_Far");
+        far.AddComponent<MeshFilter>().SharedMesh = looks.Get(trackKey + " far", () =>
+        {
+            var plain = Band_Mesh(t, Belt(circles, t.height * 0.5f, out _, perCircle: 8, link: 3f), out _);
+            plain.Name = mesh.Name + "_Far";
+            return plain;
+        });
+        var farRenderer = far.AddComponent<MeshRenderer>();
+        farRenderer.SharedMaterial = renderer.SharedMaterial;
+        farRenderer.DrawFrom = FarTrack;
 
         var deform = track.AddComponent<Track_Deform_CS>();
         deform.anchorNum = roads.Count;
@@ -293,9 +309,8 @@ public static class RunningGear_Generator
     }
 
     /// <summary>The closed convex belt around the circles (grown by <paramref name="grow"/>), counter-clockwise in (z, y).</summary>
-    private static List<Vector2> Belt(List<Circle> circles, float grow, out List<int> owner)
+    private static List<Vector2> Belt(List<Circle> circles, float grow, out List<int> owner, int perCircle = 16, float link = 0.45f)
     {
-        const int perCircle = 16;
         var pts = new List<(Vector2 P, int C)>();
         for (int c = 0; c < circles.Count; c++)
         {
@@ -327,7 +342,7 @@ public static class RunningGear_Generator
             var a = hull[i];
             var b = hull[(i + 1) % hull.Count];
             float len = Vector2.Distance(a.P, b.P);
-            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.45f));
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / link));
             for (int s = 0; s < steps; s++)
             {
                 dense.Add(Vector2.Lerp(a.P, b.P, s / (float)steps));
