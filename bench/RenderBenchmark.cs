@@ -178,74 +178,74 @@ public sealed class RenderBenchmark : IBenchmark
 
         var log = new LogSink { Echo = false };
         var table = new Table("scene", "quality", "frames", "FPS (median)", "FPS (best)", "ms/frame", "of which world step", "CPU ms/frame (all threads)", "draw calls", "triangles", "bytes/frame");
+        foreach (var quality in qualities)
         {
-            foreach (var quality in qualities)
+            // A window of its own for each quality: the high one is opened with smoothed edges, as the game opens it.
+            DesktopWindow window;
+            try
             {
-                // A window of its own for each quality: the high one is opened with smoothed edges, as the game opens it.
-                DesktopWindow window;
-                try
-                {
-                    window = DesktopWindow.Open(log, multisample: quality == GraphicsQuality.High || args.Contains("--msaa"));
-                }
-                catch (DesktopUnavailableException e)
-                {
-                    Console.Error.WriteLine($"render: {e.Message}");
-                    return;
-                }
-                using var _ = window;
-                var fps = new List<double>();
-                double ms = 0, bytes = 0, stepMs = 0, cpuMs = 0;
-                int calls = 0, tris = 0;
-                for (int run = 0; run < repeat; run++)
-                {
-                    World world;
-                    if (battle) world = AiBenchmark.Skirmish_With_Twenty(holdFire: false);
-                    else
-                    {
-                        world = new World(new WorldOptions { EchoLog = false, PreferencesFolder = Path.GetTempPath() });
-                        GameContent.Install(world);
-                        world.LoadSceneNow(scene);
-                    }
-                    world.Graphics.Quality = quality;
-                    world.Screen.Resize(window.Width, window.Height);
-                    long stepTicks = 0;
-                    void Frame()
-                    {
-                        window.PollInput(world);
-                        long t0 = Stopwatch.GetTimestamp();
-                        world.Step(1f / 60f);
-                        stepTicks += Stopwatch.GetTimestamp() - t0;
-                        window.Present(world);
-                    }
-                    for (int i = 0; i < 150; i++) Frame(); // the fade-in, first uploads, JIT
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                    long callSum = 0, triSum = 0;
-                    stepTicks = 0;
-                    var sw = new Stopwatch();
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-                    sw.Start();
-                    for (int i = 0; i < frames; i++)
-                    {
-                        Frame();
-                        var (c, t) = window.SceneStats;
-                        callSum += c;
-                        triSum += t;
-                    }
-                    sw.Stop();
-                    cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
-                    bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-                    ms = sw.Elapsed.TotalMilliseconds / frames;
-                    stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / frames;
-                    fps.Add(1000.0 / ms);
-                    calls = (int)(callSum / frames);
-                    tris = (int)(triSum / frames);
-                }
-                fps.Sort();
-                table.Add(battle ? "20-tank battle" : scene, quality.ToString().ToLowerInvariant(), frames, fps[fps.Count / 2], fps[^1],
-                    1000.0 / fps[fps.Count / 2], stepMs, cpuMs, calls, tris, bytes);
+                window = DesktopWindow.Open(log, multisample: (quality == GraphicsQuality.High && !args.Contains("--no-msaa")) || args.Contains("--msaa"));
             }
+            catch (DesktopUnavailableException e)
+            {
+                Console.Error.WriteLine($"render: {e.Message}");
+                return;
+            }
+            using var _ = window;
+            // Each repeat's figures; the table shows the run of median speed, and the best speed beside it.
+            var runs = new List<(double Fps, double StepMs, double CpuMs, int Calls, int Tris, double Bytes)>();
+            double ms = 0, bytes = 0, stepMs = 0, cpuMs = 0;
+            int calls = 0, tris = 0;
+            for (int run = 0; run < repeat; run++)
+            {
+                World world;
+                if (battle) world = AiBenchmark.Skirmish_With_Twenty(holdFire: false);
+                else
+                {
+                    world = new World(new WorldOptions { EchoLog = false, PreferencesFolder = Path.GetTempPath() });
+                    GameContent.Install(world);
+                    world.LoadSceneNow(scene);
+                }
+                world.Graphics.Quality = quality;
+                world.Screen.Resize(window.Width, window.Height);
+                long stepTicks = 0;
+                void Frame()
+                {
+                    window.PollInput(world);
+                    long t0 = Stopwatch.GetTimestamp();
+                    world.Step(1f / 60f);
+                    stepTicks += Stopwatch.GetTimestamp() - t0;
+                    window.Present(world);
+                }
+                for (int i = 0; i < 150; i++) Frame(); // the fade-in, first uploads, JIT
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                long callSum = 0, triSum = 0;
+                stepTicks = 0;
+                var sw = new Stopwatch();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+                sw.Start();
+                for (int i = 0; i < frames; i++)
+                {
+                    Frame();
+                    var (c, t) = window.SceneStats;
+                    callSum += c;
+                    triSum += t;
+                }
+                sw.Stop();
+                cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+                bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+                ms = sw.Elapsed.TotalMilliseconds / frames;
+                stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / frames;
+                calls = (int)(callSum / frames);
+                tris = (int)(triSum / frames);
+                runs.Add((1000.0 / ms, stepMs, cpuMs, calls, tris, bytes));
+            }
+            runs.Sort((a, b) => a.Fps.CompareTo(b.Fps));
+            var median = runs[runs.Count / 2];
+            table.Add(battle ? "20-tank battle" : scene, quality.ToString().ToLowerInvariant(), frames, median.Fps, runs[^1].Fps,
+                1000.0 / median.Fps, median.StepMs, median.CpuMs, median.Calls, median.Tris, median.Bytes);
         }
         table.Print();
         if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average while measuring: {File.ReadAllText("/proc/loadavg").Trim()}");

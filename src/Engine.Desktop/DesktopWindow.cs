@@ -48,7 +48,9 @@ public sealed class DesktopWindow : IDisposable
     {
         using var hold = OperatingSystem.IsLinux() ? HoldDisplay() : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Smoothed edges (four samples a pixel) where the driver gives them: the high quality asks for it.
+        // Smoothed edges (four samples a pixel) where the driver gives them: the high quality asks for it, but
+        // not of a machine that can only draw in software, where the samples would cost more than the frame.
+        multisample &= !Software_Only();
         Raylib.SetConfigFlags(DisplayControl.OpeningFlags(graphics ?? new GraphicsSettings()) | (multisample ? ConfigFlags.Msaa4xHint : 0));
         _cannotOpen = cannotOpen ?? DefaultCannotOpen;
         Raylib.SetTraceLogCallback(&WhileOpening);
@@ -111,6 +113,15 @@ public sealed class DesktopWindow : IDisposable
             Environment.Exit(1);
         }
         Console.Error.WriteLine($"{(level >= (int)TraceLogLevel.Error ? "ERROR" : "WARNING")}: {text}");
+    }
+
+    /// <summary>A Linux machine with no graphics device (no DRM node, no NVIDIA device) or told to draw in software: OpenGL will be Mesa's rasteriser.</summary>
+    private static bool Software_Only()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        bool dri = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+        return !dri && !File.Exists("/dev/nvidia0");
     }
 
     /// <summary>

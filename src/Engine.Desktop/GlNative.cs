@@ -20,6 +20,8 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<uint, uint, void> BindTexture;
     private static readonly delegate* unmanaged<int, void> DrawBuffer;
     private static readonly delegate* unmanaged<int, void> ReadBuffer;
+    private static readonly delegate* unmanaged<int, void> Enable, Disable;
+    private static readonly delegate* unmanaged<int, nint> GetString;
 
     static GlNative()
     {
@@ -33,6 +35,9 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bt)) BindTexture = (delegate* unmanaged<uint, uint, void>)bt;
             if (NativeLibrary.TryGetExport(lib, "glDrawBuffer", out var db)) DrawBuffer = (delegate* unmanaged<int, void>)db;
             if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out var rb)) ReadBuffer = (delegate* unmanaged<int, void>)rb;
+            if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) Enable = (delegate* unmanaged<int, void>)en;
+            if (NativeLibrary.TryGetExport(lib, "glDisable", out var di)) Disable = (delegate* unmanaged<int, void>)di;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) GetString = (delegate* unmanaged<int, nint>)gs;
             if (TexParameteri != null && BindTexture != null) break;
         }
     }
@@ -48,6 +53,20 @@ internal static unsafe class GlNative
         TexParameteri(Texture2D, TextureCompareFunc, Lequal);
         BindTexture((uint)Texture2D, 0);
     }
+
+    public const int Multisample = 0x809D;
+    private const int Renderer = 0x1F01;
+
+    /// <summary>Turns multisampled drawing on or off (the window must have been opened with samples).</summary>
+    public static void SetMultisample(bool on)
+    {
+        if (Enable == null || Disable == null) return;
+        if (on) Enable(Multisample);
+        else Disable(Multisample);
+    }
+
+    /// <summary>The name of the OpenGL renderer ("llvmpipe (LLVM 15.0.6, 256 bits)" for Mesa's software one), or "".</summary>
+    public static string RendererName => GetString == null ? "" : Marshal.PtrToStringUTF8(GetString(Renderer)) ?? "";
 
     /// <summary>The bound framebuffer draws and reads no colour (a depth-only shadow map).</summary>
     public static void NoColourBuffer()

@@ -143,10 +143,14 @@ internal sealed unsafe class GpuCache : IDisposable
                 Raylib.UpdateTexture(gpu.Texture, px);
             }
         }
-        if (tex.Smooth)
+        if (tex.Smooth && tex.Mipmaps)
         {
             Raylib.GenTextureMipmaps(ref gpu.Texture);
             Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+        }
+        else if (tex.Smooth)
+        {
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
         }
         else
         {

@@ -121,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _clock;
     private float _detail = 1f; // squared scale of the renderers' draw distances at this quality
     private bool _softShadows; // four shadow taps a pixel instead of two
+    private bool _grain; // the ground's fine grain near the camera (not at low quality)
 
     /// <summary>One compiled look of the surface shader, with where its uniforms are.</summary>
     private sealed class SurfaceProgram
@@ -180,9 +181,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int Triangles { get; private set; }
 
+    /// <summary>The OpenGL renderer rasterises on the CPU (Mesa's llvmpipe and the like).</summary>
+    public static bool SoftwareRenderer { get; private set; }
+
     public SceneRenderer()
     {
-        Program(ModeLit, shadows: false, flashes: false); // fails here, at once, on an OpenGL that cannot run it
+        var renderer = GlNative.RendererName;
+        SoftwareRenderer = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software", StringComparison.OrdinalIgnoreCase);
+        // Four samples a pixel cost a software rasteriser two and a half times the frame: there edges stay plain.
+        if (SoftwareRenderer) GlNative.SetMultisample(false);
+        Program(ModeLit, textured: false, shadows: false, flashes: false); // fails here, at once, on an OpenGL that cannot run it
         _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth");
         _sky = Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _depthViewProj = Raylib.GetShaderLocation(_depth, "viewProj");
@@ -203,6 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _chunk = MeshBuilder.Box(new Vector3(1f, 0.6f, 0.8f));
         _markQuad = Flat_Quad();
         _cloudTexture = Noise_Texture("Clouds", 256, 5, 0.55f, 11);
+        _cloudTexture.Mipmaps = false; // sampled once a pixel of sky: kept cheap
         _grainTexture = Noise_Texture("Grain", 128, 4, 0.6f, 29);
         _puffTexture = Texture.Generate("Puff", 64, 64, (x, y) =>
         {
@@ -225,12 +235,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly string[] ModeNames = ["MODE_LIT", "MODE_SHINE", "MODE_PUFF", "MODE_GLOW", "MODE_GROUND"];
 
     /// <summary>The surface program for a look, compiled the first time it is needed.</summary>
-    private SurfaceProgram Program(int mode, bool shadows, bool flashes)
+    private SurfaceProgram Program(int mode, bool textured, bool shadows, bool flashes)
     {
         bool softer = shadows && _softShadows;
-        int key = mode * 8 + (softer ? 4 : 0) + (shadows ? 2 : 0) + (flashes ? 1 : 0);
+        int key = mode * 16 + (textured ? 8 : 0) + (softer ? 4 : 0) + (shadows ? 2 : 0) + (flashes ? 1 : 0);
         if (_programs.TryGetValue(key, out var p)) return p;
-        var shader = Load(Shaders.SurfaceVertex(shadows), Shaders.SurfaceFragment(ModeNames[mode], shadows, softer, flashes), "surface");
+        var shader = Load(Shaders.SurfaceVertex(textured, shadows), Shaders.SurfaceFragment(ModeNames[mode], textured, shadows, softer, flashes), "surface");
         p = new SurfaceProgram { Shader = shader, Loc = new SurfaceLocations(shader) };
         Rlgl.EnableShader(shader.Id);
         int unit0 = 0, unit1 = 1, unit2 = 2;
@@ -315,8 +325,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(Rl.ToRl(env.FogEnabled ? env.FogColor : env.SkyHorizonColor));
         _clock += world.Time.DeltaTime;
         var q = Settings(g.Quality);
-        _detail = g.Quality switch { GraphicsQuality.Low => 0.6f, GraphicsQuality.High => 1.7f, _ => 1f };
+        _detail = g.Quality switch { GraphicsQuality.Low => 0.45f, GraphicsQuality.High => 1.7f, _ => 1f };
         _softShadows = g.Quality == GraphicsQuality.High;
+        _grain = g.Quality != GraphicsQuality.Low;
+
 
         // The view, mirrored into the drawing library's right-handed frame, with any shake on top.
         var t = camera.Transform;
@@ -460,7 +472,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!GraphicsModule.IsDrawable(r)) continue;
             var bounds = r.Bounds;
-            if (r.DrawDistance < float.PositiveInfinity && Vector3.DistanceSquared(bounds.Center, camPos) > r.DrawDistance * r.DrawDistance * _detail) continue;
+            if (r.DrawDistance < float.PositiveInfinity || r.DrawFrom > 0f)
+            {
+                float d2 = Vector3.DistanceSquared(bounds.Center, camPos);
+                if (d2 > r.DrawDistance * r.DrawDistance * _detail || d2 < r.DrawFrom * r.DrawFrom * _detail) continue;
+            }
             bool inView = frustum.Intersects(bounds);
             var look = r.SharedMaterial ?? DefaultLook;
             bool casts = shadows && r.CastShadows && !look.Transparent && !look.Unlit && !r.SeeThrough;
@@ -473,7 +489,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _casters.Get(new BatchKey(gpu.Id, 0, 0, false, default, 0, 0f), gpu).Add(inst);
             if (!inView) continue;
             uint tex = look.MainTexture is { } mt ? _gpu.Upload(mt).Id : _white.Id;
-            int mode = look.Unlit ? ModeShining : look.DetailTexture is not null ? ModeGround : ModeLit;
+            int mode = look.Unlit ? ModeShining : look.DetailTexture is not null && _grain ? ModeGround : ModeLit;
             uint detail = look.DetailTexture is { } dt ? _gpu.Upload(dt).Id : 0;
             var uv = new Vector4(look.MainTextureOffset, look.MainTextureScale.X, look.MainTextureScale.Y);
             bool blend = look.Transparent || r.SeeThrough;
@@ -720,7 +736,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (b.Count == 0) return;
         var key = b.Key;
         bool lit = key.Mode is ModeLit or ModeGround;
-        var p = Program(key.Mode, shadows && lit, _values.FlashCount > 0 && (lit || key.Mode == ModePuff));
+        // Plain white has nothing to sample: the software renderer is spared a texture read a pixel.
+        bool textured = key.Texture != _white.Id || key.Mode is ModePuff or ModeGlowPuff;
+        var p = Program(key.Mode, textured, shadows && lit, _values.FlashCount > 0 && (lit || key.Mode == ModePuff));
         if (!ReferenceEquals(p, _current))
         {
             Rlgl.EnableShader(p.Shader.Id);
@@ -736,8 +754,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(key.Detail);
         }
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(key.Texture);
+        if (textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(key.Texture);
+        }
         Draw_Instances(b);
     }
 
@@ -829,9 +850,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint Cloud_Texture()
     {
         if (_cloudId != 0) return _cloudId;
-        var tex = _gpu.Upload(_cloudTexture);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _cloudId = tex.Id;
+        _cloudId = _gpu.Upload(_cloudTexture).Id;
         return _cloudId;
     }
 

@@ -24,18 +24,24 @@ internal static class Shaders
         }
         """;
 
-    public static string SurfaceVertex(bool shadows) => "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + InstanceInputs + SurfaceVertexBody;
+    /// <summary>The surface vertex shader; it passes on only what the look's fragment shader reads (a software renderer sets up every one per triangle).</summary>
+    public static string SurfaceVertex(bool textured, bool shadows) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadows ? "#define SHADOWS\n" : "") + InstanceInputs + SurfaceVertexBody;
 
     private const string SurfaceVertexBody = """
         uniform mat4 viewProj;
         uniform vec4 uvTransform;
         uniform mat4 lightViewProj;
         uniform vec4 shadowInfo;   // texel size, unused, normal offset (m), reach (m)
+        #ifdef TEXTURED
         out vec2 fragUv;
+        #endif
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragWorld;
+        #ifdef SHADOWS
         out vec3 fragShadow;
+        #endif
         void main()
         {
             vec3 world = worldOf(vertexPosition);
@@ -44,15 +50,15 @@ internal static class Shaders
             vec3 n = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1])) * vertexNormal;
             float det = dot(a[0], cross(a[1], a[2]));
             fragNormal = normalize(n) * sign(det);
+        #ifdef TEXTURED
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+        #endif
             fragColor = vertexColor * instColor;
             fragWorld = world;
         #ifdef SHADOWS
             // Where the sun's map sees this point, nudged off the surface so it does not shadow itself.
             vec4 l = lightViewProj * vec4(world + fragNormal * shadowInfo.z, 1.0);
             fragShadow = l.xyz * 0.5 + 0.5;
-        #else
-            fragShadow = vec3(0.0);
         #endif
             gl_Position = viewProj * vec4(world, 1.0);
         }
@@ -64,16 +70,20 @@ internal static class Shaders
     /// (SHADOWS) and the light of flashes (FLASHES) only where they are wanted. A software renderer pays for
     /// every line of a shader whichever way its branches go, so each look gets only what it uses.
     /// </summary>
-    public static string SurfaceFragment(string mode, bool shadows, bool softer, bool flashes) =>
-        "#version 330\n#define " + mode + "\n" + (shadows ? "#define SHADOWS\n" : "") + (softer ? "#define SOFTER_SHADOWS\n" : "")
+    public static string SurfaceFragment(string mode, bool textured, bool shadows, bool softer, bool flashes) =>
+        "#version 330\n#define " + mode + "\n" + (textured ? "#define TEXTURED\n" : "") + (shadows ? "#define SHADOWS\n" : "") + (softer ? "#define SOFTER_SHADOWS\n" : "")
         + (flashes ? "#define FLASHES\n" : "") + SurfaceFragmentBody;
 
     private const string SurfaceFragmentBody = """
+        #ifdef TEXTURED
         in vec2 fragUv;
+        #endif
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragWorld;
+        #ifdef SHADOWS
         in vec3 fragShadow;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D detailMap;
         uniform sampler2DShadow shadowMap;
@@ -131,7 +141,11 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 tex = texture(texture0, fragUv);
+        #else
+            vec4 tex = vec4(1.0);
+        #endif
         #if defined(MODE_PUFF) || defined(MODE_GLOW)
             float alpha = fragColor.a * tex.r;
             vec3 c = fragColor.rgb;
@@ -176,7 +190,7 @@ internal static class Shaders
             f = f * (2.0 - f);
             // Haze glows warmer looking towards the sun.
             float toSun = max(dot(toCam / -dist, -sunDir), 0.0);
-            vec3 haze = mix(fogColor, fogSunColor, toSun * toSun * toSun);
+            vec3 haze = mix(fogColor, fogSunColor, toSun * toSun);
         #if defined(MODE_SHINE) || defined(MODE_GLOW)
             f *= 0.7;
         #endif

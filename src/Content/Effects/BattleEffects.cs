@@ -86,8 +86,15 @@ public static class BattleEffects
 
     private static readonly PuffStyle BurningWreck_Fireball = new()
     {
-        StartColor = new Color(1f, 0.82f, 0.42f), EndColor = new Color(0.5f, 0.14f, 0.04f, 0f), StartSize = 1.4f, EndSize = 5.5f,
-        Life = 0.9f, Speed = 6f, Spread = 180f, Drag = 0.08f, Glows = true, Acceleration = new Vector3(0, 3f, 0), Scatter = 1.2f,
+        StartColor = new Color(1f, 0.8f, 0.4f), EndColor = new Color(0.55f, 0.15f, 0.04f, 0f), StartSize = 2.6f, EndSize = 7.5f,
+        Life = 1.1f, Speed = 6.5f, Spread = 180f, Drag = 0.08f, Glows = true, Acceleration = new Vector3(0, 3.5f, 0), Scatter = 1.4f,
+    };
+
+    // The first instant of the blast: a white-hot ball that swells and is gone in a quarter second.
+    private static readonly PuffStyle BurningWreck_Core = new()
+    {
+        StartColor = new Color(1f, 0.97f, 0.85f), EndColor = new Color(1f, 0.6f, 0.2f, 0f), StartSize = 4f, EndSize = 10f,
+        Life = 0.3f, LifeJitter = 0.08f, Speed = 2f, Spread = 180f, Drag = 0.05f, Glows = true, Scatter = 0.6f,
     };
 
     private static readonly PuffStyle BurningWreck_Blast = new()
@@ -131,18 +138,10 @@ public static class BattleEffects
     private static SceneObject MuzzleFlash(World world)
     {
         var o = new SceneObject("Muzzle_Flash", world);
-        var flash = o.AddComponent<Puff_Emitter>();
-        flash.Axis = Vector3.UnitZ;
-        flash.Burst = 10;
-        flash.Style = MuzzleFlash_Flash;
-        var smoke = o.AddChild("Smoke").AddComponent<Puff_Emitter>();
-        smoke.Axis = Vector3.UnitZ;
-        smoke.Burst = 9;
-        smoke.Style = MuzzleFlash_Smoke;
-        var side = o.AddChild("Side_Smoke").AddComponent<Puff_Emitter>();
-        side.Axis = Vector3.UnitZ;
-        side.Burst = 6;
-        side.Style = MuzzleFlash_Side;
+        o.AddComponent<Puff_Emitter>()
+            .Add(MuzzleFlash_Flash, burst: 10, axis: Vector3.UnitZ)
+            .Add(MuzzleFlash_Smoke, burst: 9, axis: Vector3.UnitZ)
+            .Add(MuzzleFlash_Side, burst: 6, axis: Vector3.UnitZ);
         o.AddComponent<Light_Burst>().Set(new Color(1f, 0.75f, 0.4f), 14f, 0.12f, shake: 0.35f);
         Sound(o, SoundBank.Gun, 0.9f);
         o.AddComponent<Delete_Timer_CS>().lifeTime = 1.8f;
@@ -160,15 +159,7 @@ public static class BattleEffects
     private static SceneObject Impact(World world)
     {
         var o = new SceneObject("Impact", world);
-        var fire = o.AddComponent<Puff_Emitter>();
-        fire.Burst = 10;
-        fire.Style = Impact_Fire;
-        var dust = o.AddChild("Dust").AddComponent<Puff_Emitter>();
-        dust.Burst = 12;
-        dust.Style = Impact_Dust;
-        var debris = o.AddChild("Debris").AddComponent<Puff_Emitter>();
-        debris.Burst = 8;
-        debris.Style = Impact_Debris;
+        o.AddComponent<Puff_Emitter>().Add(Impact_Fire, burst: 10).Add(Impact_Dust, burst: 12).Add(Impact_Debris, burst: 8);
         o.AddComponent<Light_Burst>().Set(new Color(1f, 0.7f, 0.35f), 10f, 0.15f, shake: 0.3f);
         Sound(o, SoundBank.Impact, 0.8f);
         o.AddComponent<Delete_Timer_CS>().lifeTime = 2.2f;
@@ -178,10 +169,7 @@ public static class BattleEffects
     private static SceneObject DyingSmoke(World world)
     {
         var o = new SceneObject("Dying_Smoke", world);
-        var smoke = o.AddComponent<Puff_Emitter>();
-        smoke.Rate = 7f;
-        smoke.Inherit = true;
-        smoke.Style = DyingSmoke_Smoke;
+        o.AddComponent<Puff_Emitter>().Add(DyingSmoke_Smoke, rate: 7f).Inherit = true;
         return o;
     }
 
@@ -192,36 +180,24 @@ public static class BattleEffects
     private static SceneObject BurningWreck(World world)
     {
         var o = new SceneObject("Burning_Wreck", world);
-        var fireball = o.AddComponent<Puff_Emitter>();
-        fireball.Burst = 26;
-        fireball.Style = BurningWreck_Fireball;
-        var blast = o.AddChild("Blast_Smoke").AddComponent<Puff_Emitter>();
-        blast.Burst = 16;
-        blast.Style = BurningWreck_Blast;
-        var debris = o.AddChild("Debris").AddComponent<Puff_Emitter>();
-        debris.Burst = 18;
-        debris.Style = BurningWreck_Debris;
-        var sparks = o.AddChild("Sparks").AddComponent<Puff_Emitter>();
-        sparks.Burst = 14;
-        sparks.Style = BurningWreck_Sparks;
+        o.AddComponent<Puff_Emitter>()
+            .Add(BurningWreck_Core, burst: 5)
+            .Add(BurningWreck_Fireball, burst: 30)
+            .Add(BurningWreck_Blast, burst: 16)
+            .Add(BurningWreck_Debris, burst: 18)
+            .Add(BurningWreck_Sparks, burst: 14)
+            .Add(BurningWreck_Fire, rate: 14f, offset: new Vector3(0f, 0.5f, -0.6f))
+            .Add(BurningWreck_Smoke, rate: 9f, offset: new Vector3(0f, 1f, -0.6f));
         o.AddComponent<Light_Burst>().Set(new Color(1f, 0.62f, 0.28f) * 2.2f, 28f, 0.6f, shake: 0.9f);
         o.AddComponent<Scorch>();
         Sound(o, SoundBank.Explosion, 1f);
-        var fire = o.AddChild("Fire", new Vector3(0f, 0.5f, -0.6f)).AddComponent<Puff_Emitter>();
-        fire.Rate = 14f;
-        fire.Style = BurningWreck_Fire;
-        var smoke = o.AddChild("Smoke", new Vector3(0f, 1f, -0.6f)).AddComponent<Puff_Emitter>();
-        smoke.Rate = 9f;
-        smoke.Style = BurningWreck_Smoke;
         return o;
     }
 
     private static SceneObject TurretSmoke(World world)
     {
         var o = new SceneObject("Turret_Smoke", world);
-        var smoke = o.AddComponent<Puff_Emitter>();
-        smoke.Rate = 10f;
-        smoke.Style = TurretSmoke_Smoke;
+        o.AddComponent<Puff_Emitter>().Add(TurretSmoke_Smoke, rate: 10f);
         o.AddComponent<Delete_Timer_CS>().lifeTime = 12f;
         return o;
     }

@@ -30,36 +30,51 @@ public sealed record PuffStyle
 }
 
 /// <summary>
-/// Releases puffs into the scene's particle pool: a burst when the effect starts and a steady stream for as
-/// long as it lives. The pool is the scene's, so an effect makes nothing of its own; only a window's world
-/// keeps particles, so headless runs pay nothing. The puffs live on after their emitter goes.
+/// Releases puffs into the scene's particle pool, in layers (flame, smoke, debris…): each layer a burst when
+/// the effect starts and a steady stream for as long as it lives, from its own point on the effect. The pool
+/// is the scene's, so an effect makes nothing of its own; only a window's world keeps particles, so headless
+/// runs pay nothing. The puffs live on after their emitter goes.
 /// </summary>
 public sealed class Puff_Emitter : Component
 {
-    public PuffStyle Style { get; set; } = new() { StartColor = Color.White };
+    private struct Layer
+    {
+        public PuffStyle Style;
+        public int Burst;
+        public float Rate;
+        public Vector3 Offset;
+        public Vector3 Axis;
+        public float Owed;
+    }
 
-    /// <summary>Puffs released at once when the effect starts.</summary>
-    public int Burst { get; set; }
-
-    /// <summary>Puffs per second released for as long as the effect lives (0 for none).</summary>
-    public float Rate { get; set; }
-
-    /// <summary>Puffs leave along this local axis.</summary>
-    public Vector3 Axis { get; set; } = Vector3.UnitY;
+    private Layer[] _layers = [];
 
     /// <summary>The emitter's own velocity is given to its puffs (smoke from a moving tank drifts with it at first).</summary>
     public bool Inherit { get; set; }
 
-    private float _owed;
     private Vector3 _last;
+
+    /// <summary>
+    /// Adds a layer: <paramref name="burst"/> puffs at once when the effect starts, <paramref name="rate"/> a
+    /// second after, from <paramref name="offset"/> (local), leaving along <paramref name="axis"/> (local, up by default).
+    /// </summary>
+    public Puff_Emitter Add(PuffStyle style, int burst = 0, float rate = 0f, Vector3 offset = default, Vector3? axis = null)
+    {
+        Array.Resize(ref _layers, _layers.Length + 1);
+        _layers[^1] = new Layer { Style = style, Burst = burst, Rate = rate, Offset = offset, Axis = axis ?? Vector3.UnitY };
+        return this;
+    }
 
     protected override void Start()
     {
         _last = Transform.Position;
         var g = World.Graphics;
         if (!g.Presenting) return;
-        int n = (int)MathF.Round(Burst * g.EffectsScale);
-        for (int i = 0; i < n; i++) Emit(Vector3.Zero);
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            int n = (int)MathF.Round(_layers[l].Burst * g.EffectsScale);
+            for (int i = 0; i < n; i++) Emit(ref _layers[l], Vector3.Zero);
+        }
     }
 
     protected override void FrameUpdate()
@@ -69,23 +84,28 @@ public sealed class Puff_Emitter : Component
         var now = Transform.Position;
         var velocity = dt > 0f && Inherit ? (now - _last) / dt : Vector3.Zero;
         _last = now;
-        if (Rate <= 0f || !g.Presenting) return;
-        _owed += Rate * g.EffectsScale * dt;
-        while (_owed >= 1f)
+        if (!g.Presenting) return;
+        for (int l = 0; l < _layers.Length; l++)
         {
-            _owed -= 1f;
-            Emit(velocity);
+            ref var layer = ref _layers[l];
+            if (layer.Rate <= 0f) continue;
+            layer.Owed += layer.Rate * g.EffectsScale * dt;
+            while (layer.Owed >= 1f)
+            {
+                layer.Owed -= 1f;
+                Emit(ref layer, velocity);
+            }
         }
     }
 
-    private void Emit(Vector3 inherited)
+    private void Emit(ref Layer layer, Vector3 inherited)
     {
         var g = World.Graphics;
-        var s = Style;
-        var axis = Mathx.SafeNormalize(Transform.TransformDirection(Axis));
+        var s = layer.Style;
+        var axis = Mathx.SafeNormalize(Transform.TransformDirection(layer.Axis));
         var dir = Cone(g, axis, s.Spread);
         float speed = s.Speed + g.EffectsRange(-s.SpeedJitter, s.SpeedJitter);
-        var at = Transform.Position;
+        var at = layer.Offset == Vector3.Zero ? Transform.Position : Transform.TransformPoint(layer.Offset);
         if (s.Scatter > 0f) at += Cone(g, Vector3.UnitY, 180f) * g.EffectsRange(0f, s.Scatter);
         var end = s.EndColor ?? s.StartColor.WithAlpha(0f);
         g.Particles.Emit(new Particle
@@ -99,16 +119,16 @@ public sealed class Puff_Emitter : Component
             EndSize = s.EndSize * g.EffectsRange(0.8f, 1.2f),
             StartColor = s.StartColor,
             EndColor = end,
-            Floor = Ground_Under(at),
+            Floor = Ground_Under(s, at),
             Spin = g.EffectsRange(0f, 360f),
             Look = s.Chunky ? ParticleLook.Chunk : s.Glows ? ParticleLook.Glow : ParticleLook.Smoke,
         });
     }
 
     /// <summary>Where debris comes to rest: the scene's ground under the point, or a little below it where there is none.</summary>
-    private float Ground_Under(Vector3 at)
+    private float Ground_Under(PuffStyle s, Vector3 at)
     {
-        if (!Style.Chunky) return float.NegativeInfinity;
+        if (!s.Chunky) return float.NegativeInfinity;
         var ground = Terrain.Find(World);
         return ground is not null ? ground.Field.HeightAt(at.X, at.Z) + 0.1f : at.Y - 1f;
     }

@@ -75,7 +75,13 @@ public static class BattleHud
             line.Object.AddComponent<Hint_Text_CS>();
         }
         if (objective is not null)
-            Hint_Line(hud, "Objective", objective, -150f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
+        {
+            // A long objective in two lines too, cut at the space nearest its middle.
+            int cut = objective.Length <= 48 ? -1 : Space_Nearest_Middle(objective);
+            var (first, second) = cut < 0 ? (objective, "") : (objective[..cut], objective[(cut + 1)..]);
+            Hint_Line(hud, "Objective", first, -150f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
+            if (second.Length > 0) Hint_Line(hud, "Objective_More", second, -178f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
+        }
 
         // The scene opens from black and fades to black when it is left.
         var fadeCanvas = UiBuilder.Canvas(world, "Canvas_Fade", sortOrder: 30).Transform;
@@ -84,6 +90,16 @@ public static class BattleHud
         new SceneObject("Fader", world).AddComponent<Fade_Control_CS>().fadeImage = cover;
 
         return new Parts(Pause_Menu(world, levelHint), Durability_Text(), Position_Marker());
+    }
+
+    private static int Space_Nearest_Middle(string text)
+    {
+        int best = -1;
+        for (int i = text.IndexOf(' '); i >= 0; i = text.IndexOf(' ', i + 1))
+        {
+            if (best < 0 || Math.Abs(i - text.Length / 2) < Math.Abs(best - text.Length / 2)) best = i;
+        }
+        return best;
     }
 
     private static void Hint_Line(Transform hud, string name, string line, float y, int size, Color color, float shadow = 1f)

@@ -36,7 +36,7 @@ public static class OptionsMenu
         string[] helps =
         [
             "Mouse, keyboard, gamepad and touch controls, and what each key does.",
-            "The window, the picture's quality and the frame rate.",
+            "The window, the picture's quality, the frame rate and the minimap.",
             "The levels of everything, the effects and the music.",
         ];
         for (int i = 0; i < names.Length; i++)
@@ -135,7 +135,9 @@ public static class OptionsMenu
     /// </summary>
     private static void Binding_List(World world, Page page, float x, float width)
     {
-        const float rowHeight = 30f, slotWidth = 96f, slotGap = 6f;
+        const float slotWidth = 96f, slotGap = 6f;
+        // Rows close up as actions are added, so the list always ends above the help line.
+        float rowHeight = MathF.Min(30f, 420f / Math.Max(1, Rebinding.Bindable(GameSettings.DefaultBindings()).Count()));
         var table = world.Settings.Values.Bindings;
         float left = x - width / 2f, right = x + width / 2f;
         float SlotX(int slot) => right - (Rebinding.SlotCount - slot - 0.5f) * (slotWidth + slotGap);

@@ -8,11 +8,13 @@ public static class TankPanelHud
 {
     public static Tank_Panel_CS Build(Transform hud)
     {
-        var back = UiBuilder.Image(hud, "Tank_Panel", Vector2.Zero, new Vector2(16, 16), new Vector2(300, 100),
+        // The component stays on while the panel hides (the pause menu's help line runs across this corner).
+        var holder = UiBuilder.Fill(hud, "Tank_Panel_Holder");
+        var back = UiBuilder.Image(holder.Transform, "Tank_Panel", Vector2.Zero, new Vector2(16, 16), new Vector2(300, 100),
             new Color(0.04f, 0.05f, 0.06f, 0.72f), ImageShape.RoundedRectangle);
         back.Roundness = 0.16f;
         back.Object.AddComponent<KeepClear>();
-        var panel = back.Object.AddComponent<Tank_Panel_CS>();
+        var panel = holder.Object.AddComponent<Tank_Panel_CS>();
         panel.panel = back.GetComponent<UiRect>();
         var p = back.Transform;
         var topLeft = new Vector2(0f, 1f);

@@ -105,12 +105,18 @@ public static class Ground
         {
             for (int px = 0; px < Samples - 1; px += Piece)
             {
-                var piece = ground.AddChild($"Ground_{px / Piece}_{pz / Piece}");
-                piece.AddComponent<MeshFilter>().SharedMesh = Piece_Mesh(field, px, pz, plan, roads);
-                var r = piece.AddComponent<MeshRenderer>();
-                r.SharedMaterial = look;
-                r.CastShadows = false;
-                r.FadesWhenInTheWay = false;
+                // Up close every sample; farther off every other one, with a skirt hiding the seams with finer neighbours.
+                for (int lod = 0; lod < 2; lod++)
+                {
+                    var piece = ground.AddChild($"Ground_{px / Piece}_{pz / Piece}{(lod == 0 ? "" : "_Far")}");
+                    piece.AddComponent<MeshFilter>().SharedMesh = Piece_Mesh(field, px, pz, plan, roads, lod == 0 ? 1 : 2);
+                    var r = piece.AddComponent<MeshRenderer>();
+                    r.SharedMaterial = look;
+                    r.CastShadows = false;
+                    r.FadesWhenInTheWay = false;
+                    if (lod == 0) r.DrawDistance = FineReach;
+                    else r.DrawFrom = FineReach;
+                }
             }
         }
         for (int i = 0; i < plan.Roads.Count; i++) Road_Object(ground, field, plan.Roads[i], roads[i]);
@@ -134,36 +140,79 @@ public static class Ground
 
     private static Material? _look;
 
+    // The colours are in the vertices; only the fine grain near the camera is a texture.
     private static Material Ground_Look() => _look ??= new Material("Ground", Color.White)
     {
-        MainTexture = Variation_Texture(),
-        MainTextureScale = new Vector2(1f / 36f, 1f / 36f),
         DetailTexture = Grain_Texture(),
         DetailScale = 0.35f,
     };
 
-    /// <summary>One piece of the ground: its cells' triangles coloured by height, slope and the roads near them.</summary>
-    private static Mesh Piece_Mesh(HeightField field, int px, int pz, GroundPlan plan, List<Vector2>[] roads)
+    /// <summary>Distance from the camera to a piece's middle within which it is drawn with every sample, metres.</summary>
+    private const float FineReach = 100f;
+
+    /// <summary>
+    /// One piece of the ground: its cells' triangles coloured by height, slope and the roads near them. With a
+    /// <paramref name="step"/> of 2 it takes every other sample (a quarter of the triangles) and hangs a skirt
+    /// a metre and a half down round its edge, so no gap opens where it meets a finer piece.
+    /// </summary>
+    private static Mesh Piece_Mesh(HeightField field, int px, int pz, GroundPlan plan, List<Vector2>[] roads, int step)
     {
-        var (v, t) = field.Triangles(px, pz, px + Piece, pz + Piece);
-        int nx = Math.Min(px + Piece, field.CountX - 1) - px + 1;
-        var normals = new Vector3[v.Length];
-        var colors = new Color[v.Length];
-        var uvs = new Vector2[v.Length];
-        for (int i = 0; i < v.Length; i++)
+        int x1 = Math.Min(px + Piece, field.CountX - 1), z1 = Math.Min(pz + Piece, field.CountZ - 1);
+        int nx = (x1 - px) / step + 1, nz = (z1 - pz) / step + 1;
+        var v = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var t = new List<int>();
+        void Add(int sx, int sz, float drop)
         {
-            int sx = px + i % nx, sz = pz + i / nx;
+            var p = field.Point(sx, sz);
             var n = field.SampleNormal(sx, sz);
-            normals[i] = n;
-            var world = new Vector2(field.Origin.X + v[i].X, field.Origin.Y + v[i].Z);
-            uvs[i] = world;
-            colors[i] = Ground_Colour(world, v[i].Y, n, roads, plan);
+            v.Add(new Vector3(p.X - field.Origin.X, p.Y - drop, p.Z - field.Origin.Y));
+            normals.Add(n);
+            colors.Add(Ground_Colour(new Vector2(p.X, p.Z), p.Y, n, roads, plan));
         }
-        var mesh = new Mesh($"Ground_{px}_{pz}") { Vertices = v };
-        mesh.Normals = normals;
-        mesh.Uvs = uvs;
-        mesh.Colors = colors;
-        mesh.Triangles = t;
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+                Add(px + i * step, pz + j * step, 0f);
+        for (int j = 0; j < nz - 1; j++)
+        {
+            for (int i = 0; i < nx - 1; i++)
+            {
+                int p0 = j * nx + i, p1 = p0 + nx, p2 = p1 + 1, p3 = p0 + 1;
+                t.AddRange([p0, p1, p2, p0, p2, p3]);
+            }
+        }
+        if (step > 1)
+        {
+            // The skirt: each edge's samples again, dropped, joined to the edge facing outwards.
+            void Skirt(Func<int, int> at, int count, bool flip)
+            {
+                int start = v.Count;
+                for (int k = 0; k < count; k++)
+                {
+                    int top = at(k);
+                    var p = v[top];
+                    v.Add(p - new Vector3(0f, 1.5f, 0f));
+                    normals.Add(normals[top]);
+                    colors.Add(colors[top]);
+                }
+                for (int k = 0; k + 1 < count; k++)
+                {
+                    int a = at(k), b = at(k + 1), c = start + k + 1, d = start + k;
+                    if (flip) t.AddRange([a, d, c, a, c, b]);
+                    else t.AddRange([a, b, c, a, c, d]);
+                }
+            }
+            Skirt(i => i, nx, flip: false);                   // south edge
+            Skirt(i => (nz - 1) * nx + i, nx, flip: true);    // north edge
+            Skirt(j => j * nx, nz, flip: true);               // west edge
+            Skirt(j => j * nx + nx - 1, nz, flip: false);     // east edge
+        }
+        var mesh = new Mesh($"Ground_{px}_{pz}_{step}") { Vertices = v.ToArray() };
+        mesh.Normals = normals.ToArray();
+        mesh.Uvs = new Vector2[v.Count];
+        mesh.Colors = colors.ToArray();
+        mesh.Triangles = t.ToArray();
         return mesh;
     }
 
@@ -192,32 +241,21 @@ public static class Ground
         return c;
     }
 
-    /// <summary>Broad soft variation laid over the vertex colours, tiling every 36 m.</summary>
-    private static Texture Variation_Texture()
-    {
-        var rng = new Random(3);
-        return Texture.Generate("Ground_Variation", 128, 128, (x, y) =>
-        {
-            float a = MathF.Sin(x / 128f * MathF.Tau * 2f + MathF.Sin(y / 128f * MathF.Tau) * 1.5f);
-            float b = MathF.Cos(y / 128f * MathF.Tau * 3f + MathF.Sin(x / 128f * MathF.Tau * 2f));
-            float v = 0.92f + 0.05f * a * b + (float)rng.NextDouble() * 0.04f;
-            return new Color(v, v * 1.01f, v * 0.98f);
-        });
-    }
-
     /// <summary>Fine grain of grass blades and grit, seen near the camera.</summary>
     private static Texture Grain_Texture()
     {
         var rng = new Random(8);
         var cells = new float[64 * 64];
         for (int i = 0; i < cells.Length; i++) cells[i] = (float)rng.NextDouble();
-        return Texture.Generate("Ground_Grain", 128, 128, (x, y) =>
+        var grain = Texture.Generate("Ground_Grain", 128, 128, (x, y) =>
         {
             float fine = cells[(y % 64) * 64 + (x % 64)];
             float blade = 0.5f + 0.5f * MathF.Sin(x * 1.9f + cells[((y / 2) % 64) * 64 + (x / 2) % 64] * 6f);
             float v = 0.5f + (fine - 0.5f) * 0.55f + (blade - 0.5f) * 0.25f;
             return new Color(v, v, v);
         });
+        grain.Mipmaps = false; // it fades out before it would shimmer, and is cheaper to read
+        return grain;
     }
 
     // ------------------------------------------------------------------ roads

@@ -81,6 +81,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Not drawn (nor shadowed) farther than this from the camera, metres: small parts vanish where they would be a few pixels.</summary>
     public float DrawDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>Not drawn nearer than this to the camera, metres: the far, plainer stand-in of something drawn finely up close.</summary>
+    public float DrawFrom { get; set; }
+
     /// <summary>May be drawn see-through while it stands between a camera and what it watches (not the ground).</summary>
     public bool FadesWhenInTheWay { get; set; } = true;
 

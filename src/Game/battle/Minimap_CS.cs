@@ -75,10 +75,13 @@ public sealed class Minimap_CS : Component
     [Setting("Height above the body of the eye of a tank without a computer driver.")]
     public float playerEyeHeight = 2f;
 
-    [Setting("Texels along each side of the level's picture.")]
-    public int texels = 512;
+    [Setting("Most texels along each side of the level's picture.")]
+    public int texels = 1024;
 
-    [Setting("Metres of ground the picture shows beyond the spawners, routes and goal areas.")]
+    [Setting("Metres a texel of the level's picture covers, at the finest (a wall is about one).")]
+    public float metresPerTexel = 0.6f;
+
+    [Setting("Metres of ground the picture shows beyond the spawners, routes and goal areas, at the least; more where a turned map's corners reach.")]
     public float margin = 70f;
 
     [Setting("Colour of friendly tanks.")]
@@ -170,7 +173,10 @@ public sealed class Minimap_CS : Component
         foreach (var id in World.FindAll<ID_Control_CS>()) Take(id.Transform.Position);
         if (min.X > max.X) (min, max) = (new Vector2(-100f), new Vector2(100f));
         var centre = (min + max) * 0.5f;
-        float size = MathF.Max(200f, MathF.Max(max.X - min.X, max.Y - min.Y) + 2f * margin);
+        // A map turned with the view reaches out by half its diagonal: the picture goes that far too, so no
+        // corner of the window shows beyond it while the tank is on the battlefield.
+        float reach = MathF.Max(margin, MathF.Max(smallRange, largeRange) * 0.5f * MathF.Sqrt(2f));
+        float size = MathF.Max(200f, MathF.Max(max.X - min.X, max.Y - min.Y) + 2f * reach);
         return (centre - new Vector2(size * 0.5f), size);
     }
 
@@ -178,8 +184,9 @@ public sealed class Minimap_CS : Component
     {
         var (min, size) = Level_Area();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        picture = TopView.Render(World, min, size, texels, Is_Scenery);
-        Log.Info($"Minimap of scene '{World.ActiveScene.Name}' drawn: {texels} × {texels} texels of " +
+        int n = Math.Clamp((int)MathF.Ceiling(size / metresPerTexel), 64, Math.Max(64, texels));
+        picture = TopView.Render(World, min, size, n, Is_Scenery);
+        Log.Info($"Minimap of scene '{World.ActiveScene.Name}' drawn: {n} × {n} texels of " +
                  $"{picture.MetresPerTexel.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} m in {clock.ElapsedMilliseconds} ms.");
         if (mapImage is not null) mapImage.Texture = picture.Texture;
     }
@@ -239,11 +246,15 @@ public sealed class Minimap_CS : Component
     {
         if (headquarters is null) return;
         double now = World.Time.TimeAsDouble;
-        foreach (var enemy in headquarters.HostileTanks)
+        var enemies = headquarters.HostileTanks;
+        var friends = headquarters.FriendlyTanks;
+        for (int e = 0; e < enemies.Count; e++)
         {
+            var enemy = enemies[e];
             if (!In_Play(enemy)) continue;
-            foreach (var friend in headquarters.FriendlyTanks)
+            for (int f = 0; f < friends.Count; f++)
             {
+                var friend = friends[f];
                 if (!In_Play(friend) || !Sees(friend, enemy)) continue;
                 lastSeen[enemy] = now;
                 break;
@@ -321,8 +332,9 @@ public sealed class Minimap_CS : Component
             float a = viewTurn * Euler.Deg2Rad;
             northText.Transform.Position = new Vector3(centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * r, 0f);
         }
-        foreach (Transform t in goalLayer?.Transform.Children ?? (IReadOnlyList<Transform>)Array.Empty<Transform>())
+        for (int g = 0; goalLayer is not null && g < goalLayer.Transform.ChildCount; g++)
         {
+            var t = goalLayer.Transform.GetChild(g);
             var area = t.Object.GetComponent<Minimap_Goal>();
             if (area?.goal is not { } goal || !goal.Object.Exists) continue;
             var rect = t.Object.GetComponent<UiRect>()!;
@@ -349,8 +361,10 @@ public sealed class Minimap_CS : Component
     private AI_Helper_CS? Player()
     {
         if (headquarters is null) return null;
-        foreach (var tank in headquarters.FriendlyTanks)
+        var friends = headquarters.FriendlyTanks;
+        for (int i = 0; i < friends.Count; i++)
         {
+            var tank = friends[i];
             if (tank.idScript is { isPlayer: true } && In_Play(tank)) return tank;
         }
         return null;
@@ -362,12 +376,15 @@ public sealed class Minimap_CS : Component
         iconTanks.Clear();
         if (headquarters is not null)
         {
-            foreach (var tank in headquarters.FriendlyTanks)
-                if (tank != player && In_Play(tank)) used = Place_Icon(used, tank, friendColor, centre);
+            var friends = headquarters.FriendlyTanks;
+            for (int i = 0; i < friends.Count; i++)
+                if (friends[i] != player && In_Play(friends[i])) used = Place_Icon(used, friends[i], friendColor, centre);
             var locked = player?.idScript?.aimingControlScript?.targetTransform;
-            foreach (var tank in headquarters.HostileTanks)
+            var enemies = headquarters.HostileTanks;
+            for (int i = 0; i < enemies.Count; i++)
             {
                 // The player's own lock counts as seeing it.
+                var tank = enemies[i];
                 if (In_Play(tank) && (Is_Spotted(tank) || tank.bodyTransform == locked)) used = Place_Icon(used, tank, enemyColor, centre);
             }
         }

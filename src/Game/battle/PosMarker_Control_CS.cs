@@ -126,8 +126,9 @@ public sealed class PosMarker_Control_CS : Component
             for (int pass = 0; pass < 8; pass++)
             {
                 bool moved = false;
-                foreach (var r in blocked)
+                for (int i = 0; i < blocked.Count; i++)
                 {
+                    var r = blocked[i];
                     if (!Overlaps(r, at, half + gap)) continue;
                     float left = r.X - half - gap, right = r.X + r.Width + half + gap;
                     bool leftFits = left >= half, rightFits = right <= w - half;
@@ -155,8 +156,9 @@ public sealed class PosMarker_Control_CS : Component
             for (int pass = 0; pass < 8; pass++)
             {
                 bool moved = false;
-                foreach (var r in blocked)
+                for (int i = 0; i < blocked.Count; i++)
                 {
+                    var r = blocked[i];
                     if (!Overlaps(r, at, half + gap)) continue;
                     at.X = left ? r.X + r.Width + half + gap : r.X - half - gap;
                     moved = true;
@@ -167,7 +169,7 @@ public sealed class PosMarker_Control_CS : Component
         }
         float q = hi > lo ? Mathx.Clamp01((at.Y - h * 0.2f) / (h * 0.7f)) : 0.5f;
         float along = q * total;
-        foreach (var f in _free)
+        foreach (var f in _free) // a List: no enumerator is made
         {
             float len = f.Y - f.X;
             if (along <= len) return new Vector2(at.X, f.X + along);
@@ -194,8 +196,9 @@ public sealed class PosMarker_Control_CS : Component
         free.Clear();
         if (hi <= lo) return;
         free.Add(new Vector2(lo, hi));
-        foreach (var r in blocked)
+        for (int k = 0; k < blocked.Count; k++)
         {
+            var r = blocked[k];
             if (x + half <= r.X || x - half >= r.X + r.Width) continue;
             float b0 = r.Y - half, b1 = r.Y + r.Height + half;
             for (int i = free.Count - 1; i >= 0; i--)

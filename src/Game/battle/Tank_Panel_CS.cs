@@ -12,7 +12,7 @@ namespace Quillon.Orvane;
 /// </summary>
 public sealed class Tank_Panel_CS : Component
 {
-    [Setting("The panel itself; moved by the input mode.")]
+    [Setting("The panel itself; moved by the input mode, hidden while the game is paused.")]
     public UiRect? panel;
 
     [Setting("The durability bar, filled horizontally.")]
@@ -74,6 +74,11 @@ public sealed class Tank_Panel_CS : Component
 
     protected override void LateFrameUpdate()
     {
+        // The pause menu has the screen (its help line runs across this corner).
+        bool paused = World.Time.TimeScale == 0f;
+        if (panel is not null && panel.Object.ActiveSelf == paused) panel.Object.SetActive(!paused);
+        if (reloadText is not null && paused) reloadText.Enabled = false;
+        if (paused) return;
         Find_Player();
         Place();
         Read();

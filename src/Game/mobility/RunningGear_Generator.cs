@@ -25,6 +25,9 @@ public static class RunningGear_Generator
     /// <summary>Rotation of a track object in the running-gear frame: back to hull axes, y up.</summary>
     public static readonly Quaternion TrackFrame = Quat.AngleAxis(-90f, Vector3.UnitZ);
 
+    /// <summary>Distance from the camera beyond which the plain stand-in of a track is drawn, metres.</summary>
+    public const float FarTrack = 55f;
+
     /// <summary>Track texture length per metre of track: one texture tile every 1.28 m (eight links).</summary>
     public const float TrackUvPerMetre = 1f / 1.28f;
 
@@ -169,7 +172,7 @@ public static class RunningGear_Generator
             {
                 float z = ((b.num - 1) * 0.5f - i) * b.spacing;
                 var wheel = b.Object.AddChild($"{b.Object.Name}_{(isLeft ? "L" : "R")}_{i}", new Vector3(0f, sign * b.wheelDistance * 0.5f, z), rotation);
-                Add_Mesh(wheel, mesh, b.wheelMaterial, radius < 0.2f ? 60f : 110f);
+                Add_Mesh(wheel, mesh, b.wheelMaterial, radius < 0.2f ? 45f : 75f);
                 var sync = wheel.AddComponent<Wheel_Sync_CS>();
                 sync.radiusOffset = b.radiusOffset;
                 result.VisualWheels.Add(sync);
@@ -213,12 +216,13 @@ public static class RunningGear_Generator
 
     private static readonly Material Unpainted = new("Default", Color.Gray);
 
-    private static void Add_Mesh(SceneObject o, Mesh mesh, Material? material, float drawDistance = 110f)
+    private static void Add_Mesh(SceneObject o, Mesh mesh, Material? material, float drawDistance = 75f)
     {
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = material ?? Unpainted;
         r.DrawDistance = drawDistance; // wheels and arms are a few pixels beyond it, behind the tracks
+        r.CastShadows = false; // the hull and the tracks throw the running gear's shadow
     }
 
     // ------------------------------------------------------------------ tracks
@@ -232,7 +236,8 @@ public static class RunningGear_Generator
         var key = new System.Text.StringBuilder($"Track {t.isLeft} {t.width} {t.height}");
         foreach (var c in circles) key.Append(' ').Append(c.Center).Append(c.Radius).Append(c.Road);
         var roads = circles.Where(c => c.Road).ToList();
-        var shape = looks.Get(key.ToString(), () => Track_Shape(t, circles, roads));
+        string trackKey = key.ToString();
+        var shape = looks.Get(trackKey, () => Track_Shape(t, circles, roads));
         Record_Wrap(t, circles, shape.Belt, shape.Owner);
 
         var mesh = shape.Mesh;
@@ -240,6 +245,18 @@ public static class RunningGear_Generator
         track.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = track.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = t.mat ?? new Material("Track", Color.Gray);
+        // Far off, a plainer belt of the same shape stands in for the deforming one (shared by the kind, drawn in one call).
+        renderer.DrawDistance = FarTrack;
+        var far = track.AddChild("Track_Far");
+        far.AddComponent<MeshFilter>().SharedMesh = looks.Get(trackKey + " far", () =>
+        {
+            var plain = Band_Mesh(t, Belt(circles, t.height * 0.5f, out _, perCircle: 8, link: 3f), out _);
+            plain.Name = mesh.Name + "_Far";
+            return plain;
+        });
+        var farRenderer = far.AddComponent<MeshRenderer>();
+        farRenderer.SharedMaterial = renderer.SharedMaterial;
+        farRenderer.DrawFrom = FarTrack;
 
         var deform = track.AddComponent<Track_Deform_CS>();
         deform.anchorNum = roads.Count;
@@ -292,9 +309,8 @@ public static class RunningGear_Generator
     }
 
     /// <summary>The closed convex belt around the circles (grown by <paramref name="grow"/>), counter-clockwise in (z, y).</summary>
-    private static List<Vector2> Belt(List<Circle> circles, float grow, out List<int> owner)
+    private static List<Vector2> Belt(List<Circle> circles, float grow, out List<int> owner, int perCircle = 16, float link = 0.45f)
     {
-        const int perCircle = 24;
         var pts = new List<(Vector2 P, int C)>();
         for (int c = 0; c < circles.Count; c++)
         {
@@ -326,7 +342,7 @@ public static class RunningGear_Generator
             var a = hull[i];
             var b = hull[(i + 1) % hull.Count];
             float len = Vector2.Distance(a.P, b.P);
-            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.3f));
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / link));
             for (int s = 0; s < steps; s++)
             {
                 dense.Add(Vector2.Lerp(a.P, b.P, s / (float)steps));
