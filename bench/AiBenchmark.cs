@@ -54,7 +54,7 @@ public sealed class AiBenchmark : IBenchmark
         table.Print();
     }
 
-    private static World Skirmish_With_Twenty(bool holdFire)
+    internal static World Skirmish_With_Twenty(bool holdFire)
     {
         var world = new World(new WorldOptions { EchoLog = false, PreferencesFolder = Path.GetTempPath() });
         GameContent.Install(world);
@@ -64,7 +64,7 @@ public sealed class AiBenchmark : IBenchmark
         var enemy = world.FindByName("Waypoints_Enemy");
         for (int i = 0; i < ExtraFriends.Length; i++)
         {
-            world.Instantiate(MediumTank.Template(new MediumTank.Options
+            world.Instantiate(Tank.Template(new Tank.Options
             {
                 Name = $"Extra_Friend_{i + 1}", Relationship = 0, Paint = Palette.Friendly, Effects = effects,
                 Driver = new ComputerDriver { Waypoints = friendly },
@@ -72,7 +72,7 @@ public sealed class AiBenchmark : IBenchmark
         }
         for (int i = 0; i < ExtraEnemies.Length; i++)
         {
-            world.Instantiate(MediumTank.Template(new MediumTank.Options
+            world.Instantiate(Tank.Template(new Tank.Options
             {
                 Name = $"Extra_Enemy_{i + 1}", Relationship = 1, Paint = Palette.Enemy, Effects = effects,
                 Driver = new ComputerDriver { Waypoints = enemy },

@@ -67,7 +67,7 @@ public sealed class TanksBenchmark : IBenchmark
             for (int i = 0; i < 40; i++)
             {
                 var at = new Vector3(-280f + (i % 8) * 80f, 0.2f, -200f + (i / 8) * 80f);
-                var tank = world.Instantiate(MediumTank.Template(new MediumTank.Options
+                var tank = world.Instantiate(Tank.Template(new Tank.Options
                 {
                     Name = $"Bench_{i}", Relationship = i % 2, Paint = i % 2 == 0 ? Palette.Friendly : Palette.Enemy, Effects = effects,
                 }), at, Euler.ToQuaternion(0f, i * 37f, 0f));

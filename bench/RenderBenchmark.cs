@@ -1,18 +1,24 @@
 using System.Diagnostics;
 using System.Numerics;
+using Quillon.Orvane.Content;
 using Quillon.Orvane.Engine;
 using Quillon.Orvane.Engine.Desktop;
 
 namespace Quillon.Orvane.Bench;
 
 /// <summary>
-/// The desktop frame (input, world step, 3D and HUD drawing) with 1,000 static renderers and 40 meshes
-/// rewritten every frame, in a real window: run under xvfb-run where there is no display.
+/// The desktop frame (input, world step, 3D and HUD drawing) in a real window: run under xvfb-run where
+/// there is no display. With no options, 1,000 static renderers and 40 meshes rewritten every frame;
+/// with <c>--scene NAME</c> a real level as the player sees it, and with <c>--battle</c> the skirmish with
+/// twenty computer tanks fighting; each at every quality (or the one <c>--quality</c> names), printing
+/// frames a second, ms a frame, draw calls and triangles. <c>--frames N</c> and <c>--repeat N</c> set
+/// how long and how often each is measured.
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
     public string Name => "render";
-    public string Description => "desktop frame: 1,000 static renderers + 40 dynamic meshes + HUD (needs a display or xvfb-run)";
+    public string Description =>
+        "desktop frame: 1,000 renderers + 40 deforming meshes + HUD, or --scene NAME / --battle at each --quality (needs a display or xvfb-run)";
 
     private const int StaticCount = 1000;
     private const int DynamicCount = 40;
@@ -99,8 +105,19 @@ public sealed class RenderBenchmark : IBenchmark
         world.Instantiate(TouchControlsTemplate.Template);
     }
 
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
     public void Run(string[] args)
     {
+        if (args.Contains("--battle") || Option(args, "--scene") is not null)
+        {
+            Run_Level(args);
+            return;
+        }
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         var world = new World(new WorldOptions { EchoLog = false });
         world.Scenes.Add("Render", Build);
@@ -146,5 +163,91 @@ public sealed class RenderBenchmark : IBenchmark
             table.Print();
             Console.WriteLine($"renderers: {world.Graphics.Renderers.Count}, seen by the camera: {seen}; HUD elements drawn: {world.Ui.DrawList.Count}");
         }
+    }
+
+    /// <summary>A real level drawn from the player's camera, at each quality; the same seed plays the same battle each time.</summary>
+    private static void Run_Level(string[] args)
+    {
+        bool battle = args.Contains("--battle");
+        string scene = Option(args, "--scene") ?? Skirmish.Name;
+        int frames = int.TryParse(Option(args, "--frames"), out var f) ? f : 300;
+        int repeat = int.TryParse(Option(args, "--repeat"), out var r) ? Math.Max(1, r) : 3;
+        var qualities = Option(args, "--quality") is { } q
+            ? [Enum.Parse<GraphicsQuality>(q, ignoreCase: true)]
+            : new[] { GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High };
+
+        var log = new LogSink { Echo = false };
+        var table = new Table("scene", "quality", "frames", "FPS (median)", "FPS (best)", "ms/frame", "of which world step", "CPU ms/frame (all threads)", "draw calls", "triangles", "bytes/frame");
+        foreach (var quality in qualities)
+        {
+            // A window of its own for each quality: the high one is opened with smoothed edges, as the game opens it.
+            DesktopWindow window;
+            try
+            {
+                window = DesktopWindow.Open(log, multisample: (quality == GraphicsQuality.High && !args.Contains("--no-msaa")) || args.Contains("--msaa"));
+            }
+            catch (DesktopUnavailableException e)
+            {
+                Console.Error.WriteLine($"render: {e.Message}");
+                return;
+            }
+            using var _ = window;
+            // Each repeat's figures; the table shows the run of median speed, and the best speed beside it.
+            var runs = new List<(double Fps, double StepMs, double CpuMs, int Calls, int Tris, double Bytes)>();
+            double ms = 0, bytes = 0, stepMs = 0, cpuMs = 0;
+            int calls = 0, tris = 0;
+            for (int run = 0; run < repeat; run++)
+            {
+                World world;
+                if (battle) world = AiBenchmark.Skirmish_With_Twenty(holdFire: false);
+                else
+                {
+                    world = new World(new WorldOptions { EchoLog = false, PreferencesFolder = Path.GetTempPath() });
+                    GameContent.Install(world);
+                    world.LoadSceneNow(scene);
+                }
+                world.Graphics.Quality = quality;
+                world.Screen.Resize(window.Width, window.Height);
+                long stepTicks = 0;
+                void Frame()
+                {
+                    window.PollInput(world);
+                    long t0 = Stopwatch.GetTimestamp();
+                    world.Step(1f / 60f);
+                    stepTicks += Stopwatch.GetTimestamp() - t0;
+                    window.Present(world);
+                }
+                for (int i = 0; i < 150; i++) Frame(); // the fade-in, first uploads, JIT
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                long callSum = 0, triSum = 0;
+                stepTicks = 0;
+                var sw = new Stopwatch();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+                sw.Start();
+                for (int i = 0; i < frames; i++)
+                {
+                    Frame();
+                    var (c, t) = window.SceneStats;
+                    callSum += c;
+                    triSum += t;
+                }
+                sw.Stop();
+                cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+                bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+                ms = sw.Elapsed.TotalMilliseconds / frames;
+                stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / frames;
+                calls = (int)(callSum / frames);
+                tris = (int)(triSum / frames);
+                runs.Add((1000.0 / ms, stepMs, cpuMs, calls, tris, bytes));
+            }
+            runs.Sort((a, b) => a.Fps.CompareTo(b.Fps));
+            var median = runs[runs.Count / 2];
+            table.Add(battle ? "20-tank battle" : scene, quality.ToString().ToLowerInvariant(), frames, median.Fps, runs[^1].Fps,
+                1000.0 / median.Fps, median.StepMs, median.CpuMs, median.Calls, median.Tris, median.Bytes);
+        }
+        table.Print();
+        if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average while measuring: {File.ReadAllText("/proc/loadavg").Trim()}");
     }
 }

@@ -59,7 +59,8 @@ public static class CrashLog
             var folder = FolderFor(_world is null ? _folder ?? PlayerData.DefaultFolder() : _folder);
             var path = Path.Combine(folder, $"crash-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Environment.ProcessId}.txt");
             SafeFile.WriteAtomic(path, Encoding.UTF8.GetBytes(text));
-            written = path;
+            written = Path.GetFullPath(path);
+            KeepNewest(folder);
         }
         catch (Exception writeError)
         {
@@ -81,6 +82,23 @@ public static class CrashLog
         }
         Reported.Set();
         return GameRun.ExitCrash;
+    }
+
+    /// <summary>Crash files kept; older ones go, so a game that keeps failing does not fill the disk.</summary>
+    public const int Kept = 20;
+
+    private static void KeepNewest(string folder)
+    {
+        try
+        {
+            // The names sort by time: crash-<yyyyMMdd-HHmmss>-<process>.txt
+            foreach (var old in Directory.GetFiles(folder, "crash-*.txt").Order(StringComparer.Ordinal).SkipLast(Kept))
+                File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the new file is written; old ones stay
+        }
     }
 
     private static string Describe(Exception e, DateTime now)

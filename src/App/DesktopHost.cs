@@ -17,7 +17,10 @@ public sealed class DesktopHost(TextWriter errors) : IGameHost
         DesktopWindow window;
         try
         {
-            window = DesktopWindow.Open(world.Log, cannotOpen: why =>
+            var graphics = world.Settings.Values.Graphics;
+            // Smoothed edges cost the software renderer dearly: only the high quality asks for them (from the next start on, if changed).
+            bool multisample = world.Graphics.Quality == GraphicsQuality.High;
+            window = DesktopWindow.Open(world.Log, graphics.Width, graphics.Height, graphics: graphics, multisample: multisample, cannotOpen: why =>
             {
                 errors.WriteLine($"orvane: cannot open the game window: {why}");
                 errors.Flush();
@@ -37,6 +40,8 @@ public sealed class DesktopHost(TextWriter errors) : IGameHost
             // A recorded or replayed run steps fixed frames too, so that it replays the same battle.
             bool fixedStep = frameLimit is not null || options.RecordFile is not null || options.InputFile is not null;
             int frames = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var frameTimes = new FrameTimes();
             while (!window.CloseRequested && !world.QuitRequested)
             {
                 double now = world.Time.UnscaledTimeAsDouble;
@@ -57,9 +62,38 @@ public sealed class DesktopHost(TextWriter errors) : IGameHost
                     errors.WriteLine($"orvane: {e.Message}");
                     return GameRun.ExitFailure;
                 }
+                if (frames == 1)
+                {
+                    var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    world.Log.Info($"First frame drawn {(DateTime.Now - started).TotalSeconds:0.00} s after the program started.");
+                }
+                frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
                 if (last) break;
             }
+            if (frameTimes.Summary() is { } summary) world.Log.Info(summary);
             return GameRun.ExitOk;
         }
+    }
+}
+
+/// <summary>How long the window's frames took on the wall clock, the first second left out (loading, warming up).</summary>
+internal sealed class FrameTimes
+{
+    private const int Skip = 60;
+    private readonly List<double> _ms = new();
+    private int _seen;
+
+    public void Add(double ms)
+    {
+        if (++_seen > Skip && _ms.Count < 100_000) _ms.Add(ms);
+    }
+
+    public string? Summary()
+    {
+        if (_ms.Count < 30) return null;
+        var sorted = _ms.Order().ToArray();
+        return $"Frame time over {sorted.Length} frames: mean {_ms.Average():0.00} ms, median {sorted[sorted.Length / 2]:0.00} ms, " +
+               $"95th percentile {sorted[(int)(sorted.Length * 0.95)]:0.00} ms.";
     }
 }

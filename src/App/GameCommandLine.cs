@@ -25,12 +25,13 @@ public static class GameCommandLine
         var report = new Option<string?>("--report") { Description = "Write a JSON report of the run to this file at exit.", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the window as a PNG after --frames frames, then exit.", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Number of frames to run before the screenshot (default 30).", HelpName = "N", CustomParser = Whole };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality: low, medium (the default) or high.", HelpName = "LEVEL" };
         var forceCrash = new Option<string?>("--force-crash") { Hidden = true, Description = "Fail on purpose, to check the crash log: main or thread." };
         var writeIcon = new Option<string?>("--write-icon") { Hidden = true, Description = "Write the game's icon as a PNG (for the desktop menu entry), then exit." };
 
         var root = new RootCommand("Orvane: a 3D tank battle.")
         {
-            headless, scene, seconds, seed, prefsDir, input, record, physicsThreads, report, screenshot, frames, forceCrash, writeIcon,
+            headless, scene, seconds, seed, prefsDir, input, record, physicsThreads, report, screenshot, frames, quality, forceCrash, writeIcon,
         };
         foreach (var o in root.Options)
         {
@@ -58,6 +59,7 @@ public static class GameCommandLine
             ReportFile = FullPath(p.GetValue(report)),
             ScreenshotFile = FullPath(p.GetValue(screenshot)),
             Frames = p.GetValue(frames),
+            Quality = p.GetValue(quality),
             ForceCrash = p.GetValue(forceCrash),
         }, errors));
         // Failures the game does not handle go to the crash log, not to the parser's own printout.

@@ -29,6 +29,10 @@ public static class GameRun
         if (options.PhysicsThreads is { } threads && threads is < 1 or > MaxPhysicsThreads)
             return Fail(errors, $"--physics-threads takes a number of threads from 1 to {MaxPhysicsThreads}, not {threads}.");
 
+        GraphicsQuality quality = default;
+        if (options.Quality is { } q && (!q.All(char.IsLetter) || !Enum.TryParse(q, ignoreCase: true, out quality)))
+            return Fail(errors, $"--quality must be low, medium or high, not '{options.Quality}'.");
+
         ReplayFile? replay = null;
         if (options.InputFile is { } inputPath)
         {
@@ -68,6 +72,7 @@ public static class GameRun
         var world = new World(new WorldOptions { Seed = seed, PreferencesFolder = dataFolder, PhysicsThreads = options.PhysicsThreads });
         CrashLog.Attach(world, dataFolder);
         GameContent.Install(world);
+        if (options.Quality is not null) world.Graphics.Quality = quality; // else the player's setting
 
         var sceneName = options.Scene ?? replay?.Scene ?? world.Scenes.First;
         if (!world.Scenes.Contains(sceneName))

@@ -1,5 +1,6 @@
 using Quillon.Orvane.App;
 
+WindowsConsole.AttachToParent();
 CrashLog.Install(Console.Error);
 try
 {

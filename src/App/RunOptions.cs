@@ -20,6 +20,9 @@ public sealed record RunOptions
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
 
+    /// <summary>"low", "medium" or "high"; null keeps the default.</summary>
+    public string? Quality { get; init; }
+
     /// <summary>Fail on purpose after the first frames ("main" or "thread"), to check the crash log.</summary>
     public string? ForceCrash { get; init; }
 

@@ -6,14 +6,16 @@ namespace Quillon.Orvane.Content;
 /// <summary>Everything the game ships: its scenes in catalogue order, and what it adds to run reports.</summary>
 public static class GameContent
 {
-    /// <summary>Fills a fresh world's scene catalogue; the first scene is where a new game starts.</summary>
+    /// <summary>Fills a fresh world's scene catalogue (the first scene is where a new game starts) and reads the player's settings.</summary>
     public static void Install(World world)
     {
         world.Scenes.Add(MainMenu.Name, MainMenu.Build);
+        world.Scenes.Add(Garage.Name, w => MainMenu.Build(w, atGarage: true));
         world.Scenes.Add(LoadingScreen.Name, LoadingScreen.Build);
         world.Scenes.Add(ProvingGround.Name, ProvingGround.Build);
         world.Scenes.Add(Skirmish.Name, Skirmish.Build);
         world.Scenes.Add(Crossroads.Name, Crossroads.Build);
+        foreach (var level in Campaign.Battles) world.Scenes.Add(level.Scene, level.Build);
         world.Scenes.Add(Showroom.Name, Showroom.Build);
         world.Scenes.Add(DemoScene.Name, DemoScene.Build);
         world.Scenes.Add(EmptyScene.Name, EmptyScene.Build);
@@ -22,8 +24,10 @@ public static class GameContent
         world.ReportSections.Add(Player_Report.Write); // what the player commands and sees…
         world.ReportSections.Add(Report_Player);       // …and the battle's figures beside it
         world.Ui.ClickSound = SoundBank.Click;
-        world.Input.Bindings = Key_Bindings_CS.Desktop_Bindings();
-        world.Settings.ApplyAudio(); // the player's settings are read now, and the mixer starts at their levels
+        // The player's settings are read now: the mixer starts at their levels, the input reads their bindings.
+        GameSettings.DefaultBindings = Key_Bindings_CS.Desktop_Bindings;
+        world.Settings.ApplyAudio();
+        world.Input.Bindings = world.Settings.Values.Bindings;
     }
 
     /// <summary>The mission's score, when the scene keeps one: each side's losses and whether it is decided.</summary>
@@ -65,7 +69,7 @@ public static class GameContent
             var damage = id.Object.GetComponent<Damage_Control_CS>();
             bool destroyed = id.Object.Tag == "Finish" && (damage is null || damage.isDead);
             double? durability = damage is null ? (destroyed ? 0 : null) : float.IsInfinity(damage.durability) ? null : Round(damage.durability);
-            tanks.Add(new JsonObject
+            tanks.Add((JsonNode)new JsonObject
             {
                 ["name"] = id.Object.Name,
                 ["relationship"] = id.relationship,

@@ -22,6 +22,7 @@ internal sealed class DesktopInput(LogSink log)
     private readonly List<GlfwEvents.ButtonEvent> _buttonEvents = new();
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly List<int> _lifted = new();
+    private readonly DesktopPad _pad = new(log);
     private bool _started;
 
     private static Dictionary<KeyboardKey, KeyCode> BuildKeys()
@@ -133,6 +134,8 @@ internal sealed class DesktopInput(LogSink log)
             input.FeedTouch(id, _fingers[id], TouchPhase.Ended);
             _fingers.Remove(id);
         }
+
+        _pad.Poll(input);
     }
 
     private void Feed(InputState input, int button, bool down, bool onlyChanges)

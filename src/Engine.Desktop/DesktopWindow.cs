@@ -21,6 +21,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly HudRenderer _hud;
     private readonly DesktopInput _input;
     private readonly DesktopAudio _audio;
+    private readonly DisplayControl _display = new();
+    private bool _displayOpened;
     private bool _open;
     private bool _cursorLocked;
     private int _steadyPolls;
@@ -36,16 +38,20 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Opens a resizable 1280×720 window with vsync; throws <see cref="DesktopUnavailableException"/> when
+    /// Opens a resizable window of the given size, with vertical sync and smoothing as the graphics settings say; throws <see cref="DesktopUnavailableException"/> when
     /// none can be had. The window library goes on after a failure of its own and crashes the process, so
     /// a failure it reports while opening calls <paramref name="cannotOpen"/> with what it said, which must
     /// end the process (the default prints it and exits with code 1).
     /// </summary>
-    public static unsafe DesktopWindow Open(LogSink log, int width = 1280, int height = 720, Action<string>? cannotOpen = null)
+    public static unsafe DesktopWindow Open(LogSink log, int width = 1280, int height = 720, Action<string>? cannotOpen = null,
+        GraphicsSettings? graphics = null, bool multisample = false)
     {
-        if (OperatingSystem.IsLinux()) CheckDisplay();
+        using var hold = OperatingSystem.IsLinux() ? HoldDisplay() : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Smoothed edges (four samples a pixel) where the driver gives them: the high quality asks for it, but
+        // not of a machine that can only draw in software, where the samples would cost more than the frame.
+        multisample &= !Software_Only();
+        Raylib.SetConfigFlags(DisplayControl.OpeningFlags(graphics ?? new GraphicsSettings()) | (multisample ? ConfigFlags.Msaa4xHint : 0));
         _cannotOpen = cannotOpen ?? DefaultCannotOpen;
         Raylib.SetTraceLogCallback(&WhileOpening);
         try
@@ -82,7 +88,19 @@ public sealed class DesktopWindow : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static unsafe void WhileOpening(int level, sbyte* format, sbyte* args)
     {
-        string text = NativeText.Format(format, args);
+        try
+        {
+            Report(level, NativeText.Format(format, args));
+        }
+        catch (Exception e)
+        {
+            // Nothing may fly back into the library: that would end the process without a word.
+            Console.Error.WriteLine($"WARNING: a message of the window library could not be read: {e.Message}");
+        }
+    }
+
+    private static void Report(int level, string text)
+    {
         string? why = null;
         var error = System.Text.RegularExpressions.Regex.Match(text, @"^GLFW: Error: (\d+) Description: (.*)$");
         if (error.Success && NoWindowErrors.Contains(int.Parse(error.Groups[1].ValueSpan, System.Globalization.CultureInfo.InvariantCulture)))
@@ -97,27 +115,42 @@ public sealed class DesktopWindow : IDisposable
         Console.Error.WriteLine($"{(level >= (int)TraceLogLevel.Error ? "ERROR" : "WARNING")}: {text}");
     }
 
+    /// <summary>A Linux machine with no graphics device (no DRM node, no NVIDIA device) or told to draw in software: OpenGL will be Mesa's rasteriser.</summary>
+    private static bool Software_Only()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        bool dri = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+        return !dri && !File.Exists("/dev/nvidia0");
+    }
+
     /// <summary>
-    /// The window library crashes the process when it cannot reach the X display, so ask the display
-    /// first and refuse with a clear message instead.
+    /// The window library crashes the process when it cannot reach the X display, so ask the display first
+    /// and refuse with a clear message instead. The connection is held until the window is open: an X
+    /// server whose last client leaves resets, and a window opened during that moment finds no display.
     /// </summary>
-    private static unsafe void CheckDisplay()
+    private static unsafe DisplayHold HoldDisplay()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             throw new DesktopUnavailableException("no display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless.");
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             throw new DesktopUnavailableException("the X11 client library (libX11.so.6) is not installed.");
-        try
+        var open = (delegate* unmanaged<sbyte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        nint d = open(null);
+        if (d == 0)
         {
-            var open = (delegate* unmanaged<sbyte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            nint d = open(null);
-            if (d == 0) throw new DesktopUnavailableException($"the X display '{display}' cannot be opened.");
-            close(d);
+            NativeLibrary.Free(x11);
+            throw new DesktopUnavailableException($"the X display '{display}' cannot be opened.");
         }
-        finally
+        return new DisplayHold(x11, d);
+    }
+
+    private sealed unsafe class DisplayHold(nint x11, nint display) : IDisposable
+    {
+        public void Dispose()
         {
+            ((delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay"))(display);
             NativeLibrary.Free(x11);
         }
     }
@@ -137,9 +170,19 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Meshes sent to the GPU since the window opened, counting re-uploads of changed ones.</summary>
     public int MeshUploads => _scene.Uploads;
 
+    /// <summary>3D draw calls and triangles of the last frame drawn.</summary>
+    public (int DrawCalls, int Triangles) SceneStats => (_scene.DrawCalls, _scene.Triangles);
+
     /// <summary>Before each world step: the window's size and what the player pressed.</summary>
     public void PollInput(World world)
     {
+        world.Graphics.Presenting = true; // this world is drawn: its effects are kept
+        if (!_displayOpened)
+        {
+            _displayOpened = true;
+            _display.Opened(world);
+        }
+        else _display.Update(world);
         int w = Math.Max(1, Width), h = Math.Max(1, Height);
         if (world.Screen.Width != w || world.Screen.Height != h) world.Screen.Resize(w, h);
         if (world.Input.CursorLocked != _cursorLocked)
@@ -160,6 +203,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(world);
         _hud.Draw(world);
+        DisplayControl.Draw_Frame_Rate(world, _hud);
         if (screenshotPath is not null) Save(screenshotPath);
         Raylib.EndDrawing();
         _audio.Sync(world);

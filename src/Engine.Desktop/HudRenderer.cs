@@ -58,7 +58,7 @@ internal sealed unsafe class HudRenderer : IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2022, 0x2026, 0x2013, 0x2014, 0x00D7, 0x2212, 0x25B8, 0x25C2, 0x25B4, 0x25BE]);
+        list.AddRange([0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2022, 0x2026, 0x2013, 0x2014, 0x00D7, 0x2212, 0x25B8, 0x25C2, 0x25B4, 0x25BE, 0x2605, 0x2606]);
         return list.ToArray();
     }
 
@@ -91,10 +91,17 @@ internal sealed unsafe class HudRenderer : IDisposable
     {
         int height = Raylib.GetScreenHeight();
         var items = world.Ui.DrawList;
+        _height = height;
+        _clip = null;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (!item.Object.Exists || !item.Object.ActiveInHierarchy) continue;
+            if (item.Clip != _clip)
+            {
+                _clip = item.Clip;
+                Scissor(null);
+            }
             var r = item.Rect.ScreenRect;
             var rect = new Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height);
             // Turned about the screen's normal (markers at the screen's edges): counter-clockwise is positive.
@@ -107,6 +114,32 @@ internal sealed unsafe class HudRenderer : IDisposable
             if (item.Slider is { IsLive: true } s) DrawSlider(s, rect);
             if (item.Text is { IsLive: true } t) DrawText(t, rect, MathF.Abs(item.Rect.Transform.LossyScale.Y), spin);
         }
+        if (_clip is not null) Raylib.EndScissorMode();
+        _clip = null;
+    }
+
+    private ScreenRect? _clip;
+    private int _height;
+
+    /// <summary>Cuts drawing to <paramref name="screen"/> (a rectangle as drawn, y down) within the current mask, or to the mask alone.</summary>
+    private void Scissor(Rectangle? screen)
+    {
+        float x0 = 0, y0 = 0, x1 = float.MaxValue, y1 = float.MaxValue;
+        bool any = false;
+        if (_clip is { } c)
+        {
+            (x0, y0, x1, y1) = (c.X, _height - c.Y - c.Height, c.X + c.Width, _height - c.Y);
+            any = true;
+        }
+        if (screen is { } r)
+        {
+            (x0, y0, x1, y1) = (MathF.Max(x0, r.X), MathF.Max(y0, r.Y), MathF.Min(x1, r.X + r.Width), MathF.Min(y1, r.Y + r.Height));
+            any = true;
+        }
+        Raylib.EndScissorMode();
+        if (!any) return;
+        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
+        Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
     }
 
     /// <summary>A rotation on screen (degrees, clockwise as drawn) about a point given from the rectangle's top-left.</summary>
@@ -152,9 +185,9 @@ internal sealed unsafe class HudRenderer : IDisposable
         if (radial)
         {
             // A pie as large as the rectangle's diagonal, cut to the rectangle.
-            Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+            Scissor(rect);
             Raylib.DrawCircleSector(centre, new Vector2(rect.Width, rect.Height).Length() * 0.5f + 1f, start, start + sweep, 64, c);
-            Raylib.EndScissorMode();
+            Scissor(null);
             return;
         }
         if (img.Texture is { } tex)
@@ -241,6 +274,16 @@ internal sealed unsafe class HudRenderer : IDisposable
             }
             Draw(at, Rl.ToRl(text.Color));
         }
+    }
+
+    /// <summary>A line in the HUD's font whose top right corner is at <paramref name="topRight"/> (pixels from the top left), over a soft shadow.</summary>
+    public void Draw_Corner_Text(string content, Vector2 topRight, float size)
+    {
+        float spacing = size / 24f;
+        var measured = Raylib.MeasureTextEx(_font, content, size, spacing);
+        var at = new Vector2(MathF.Round(topRight.X - measured.X), MathF.Round(topRight.Y));
+        Raylib.DrawTextEx(_font, content, at + new Vector2(1, 1), size, spacing, new RColor(0, 0, 0, 160));
+        Raylib.DrawTextEx(_font, content, at, size, spacing, new RColor(255, 250, 230, 235));
     }
 
     public void ReleaseUnused() => _textures.ReleaseUnused();

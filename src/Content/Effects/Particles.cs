@@ -21,138 +21,124 @@ public sealed record PuffStyle
     public Vector3 Acceleration { get; init; }
     /// <summary>Velocity kept per second (air drag).</summary>
     public float Drag { get; init; } = 0.5f;
-    /// <summary>Use a small box instead of a ball (debris).</summary>
+    /// <summary>A small solid chunk instead of a soft puff (debris).</summary>
     public bool Chunky { get; init; }
+    /// <summary>Shines and adds its light to what is behind it (fire, flashes).</summary>
     public bool Glows { get; init; }
+    /// <summary>How far from the emitter the puffs are born, metres.</summary>
+    public float Scatter { get; init; }
 }
 
 /// <summary>
-/// A small pool of puffs (low-poly balls or chunks) that grow, drift and fade: a burst all at once or a
-/// steady stream. The pool is made when the effect is created; nothing is allocated while it plays.
+/// Releases puffs into the scene's particle pool, in layers (flame, smoke, debris…): each layer a burst when
+/// the effect starts and a steady stream for as long as it lives, from its own point on the effect. The pool
+/// is the scene's, so an effect makes nothing of its own; only a window's world keeps particles, so headless
+/// runs pay nothing. The puffs live on after their emitter goes.
 /// </summary>
 public sealed class Puff_Emitter : Component
 {
-    private sealed class Puff
+    private struct Layer
     {
-        public required Transform T;
-        public required MeshRenderer R;
-        public Vector3 Velocity;
-        public float Age;
-        public float Life;
-        public bool Alive;
+        public PuffStyle Style;
+        public int Burst;
+        public float Rate;
+        public Vector3 Offset;
+        public Vector3 Axis;
+        public float Owed;
     }
 
-    private static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 8, 5);
-    private static readonly Mesh Chunk = MeshBuilder.Box(new Vector3(0.6f, 0.35f, 0.45f));
+    private Layer[] _layers = [];
 
-    public PuffStyle Style { get; set; } = new() { StartColor = Color.White };
+    /// <summary>The emitter's own velocity is given to its puffs (smoke from a moving tank drifts with it at first).</summary>
+    public bool Inherit { get; set; }
 
-    /// <summary>Puffs released at once when the effect starts.</summary>
-    public int Burst { get; set; }
+    private Vector3 _last;
 
-    /// <summary>Puffs per second released for as long as the effect lives (0 for none).</summary>
-    public float Rate { get; set; }
-
-    /// <summary>Largest number of puffs alive together.</summary>
-    public int PoolSize { get; set; } = 24;
-
-    /// <summary>Puffs leave along this local axis.</summary>
-    public Vector3 Axis { get; set; } = Vector3.UnitY;
-
-    /// <summary>Puffs move in the world once released (smoke trails behind a moving wreck).</summary>
-    public bool WorldSpace { get; set; } = true;
-
-    private readonly List<Puff> _pool = new();
-    private float _owed;
+    /// <summary>
+    /// Adds a layer: <paramref name="burst"/> puffs at once when the effect starts, <paramref name="rate"/> a
+    /// second after, from <paramref name="offset"/> (local), leaving along <paramref name="axis"/> (local, up by default).
+    /// </summary>
+    public Puff_Emitter Add(PuffStyle style, int burst = 0, float rate = 0f, Vector3 offset = default, Vector3? axis = null)
+    {
+        Array.Resize(ref _layers, _layers.Length + 1);
+        _layers[^1] = new Layer { Style = style, Burst = burst, Rate = rate, Offset = offset, Axis = axis ?? Vector3.UnitY };
+        return this;
+    }
 
     protected override void Start()
     {
-        for (int i = 0; i < PoolSize; i++)
+        _last = Transform.Position;
+        var g = World.Graphics;
+        if (!g.Presenting) return;
+        for (int l = 0; l < _layers.Length; l++)
         {
-            var o = Object.AddChild("Puff");
-            o.AddComponent<MeshFilter>().SharedMesh = Style.Chunky ? Chunk : Ball;
-            var r = o.AddComponent<MeshRenderer>();
-            r.SharedMaterial = new Material("Puff", Style.StartColor) { Unlit = Style.Glows, Transparent = true };
-            r.CastShadows = false;
-            r.Enabled = false;
-            if (WorldSpace) o.Transform.SetParent(null);
-            _pool.Add(new Puff { T = o.Transform, R = r });
-        }
-        for (int i = 0; i < Burst; i++) Emit();
-    }
-
-    protected override void OnDestroyed()
-    {
-        // Released puffs were moved to the top of the scene; they go with their emitter.
-        foreach (var p in _pool)
-        {
-            if (p.T.Object.Exists) World.Destroy(p.T.Object);
+            int n = (int)MathF.Round(_layers[l].Burst * g.EffectsScale);
+            for (int i = 0; i < n; i++) Emit(ref _layers[l], Vector3.Zero);
         }
     }
 
     protected override void FrameUpdate()
     {
+        var g = World.Graphics;
         float dt = World.Time.DeltaTime;
-        if (Rate > 0f)
+        var now = Transform.Position;
+        var velocity = dt > 0f && Inherit ? (now - _last) / dt : Vector3.Zero;
+        _last = now;
+        if (!g.Presenting) return;
+        for (int l = 0; l < _layers.Length; l++)
         {
-            _owed += Rate * dt;
-            while (_owed >= 1f)
+            ref var layer = ref _layers[l];
+            if (layer.Rate <= 0f) continue;
+            layer.Owed += layer.Rate * g.EffectsScale * dt;
+            while (layer.Owed >= 1f)
             {
-                _owed -= 1f;
-                Emit();
+                layer.Owed -= 1f;
+                Emit(ref layer, velocity);
             }
-        }
-        var s = Style;
-        float keep = MathF.Pow(Mathx.Clamp01(s.Drag), dt);
-        foreach (var p in _pool)
-        {
-            if (!p.Alive) continue;
-            p.Age += dt;
-            if (p.Age >= p.Life)
-            {
-                p.Alive = false;
-                p.R.Enabled = false;
-                continue;
-            }
-            float k = p.Age / p.Life;
-            p.Velocity = p.Velocity * keep + s.Acceleration * dt;
-            p.T.Position += p.Velocity * dt;
-            float size = Mathx.LerpUnclamped(s.StartSize, s.EndSize, k);
-            p.T.LocalScale = new Vector3(size, size, size);
-            var c = Color.Lerp(s.StartColor, s.EndColor ?? s.StartColor.WithAlpha(0f), k);
-            p.R.SharedMaterial!.Color = c;
         }
     }
 
-    private void Emit()
+    private void Emit(ref Layer layer, Vector3 inherited)
     {
-        Puff? free = null;
-        foreach (var p in _pool)
+        var g = World.Graphics;
+        var s = layer.Style;
+        var axis = Mathx.SafeNormalize(Transform.TransformDirection(layer.Axis));
+        var dir = Cone(g, axis, s.Spread);
+        float speed = s.Speed + g.EffectsRange(-s.SpeedJitter, s.SpeedJitter);
+        var at = layer.Offset == Vector3.Zero ? Transform.Position : Transform.TransformPoint(layer.Offset);
+        if (s.Scatter > 0f) at += Cone(g, Vector3.UnitY, 180f) * g.EffectsRange(0f, s.Scatter);
+        var end = s.EndColor ?? s.StartColor.WithAlpha(0f);
+        g.Particles.Emit(new Particle
         {
-            if (!p.Alive) { free = p; break; }
-        }
-        if (free is null) return;
-        var s = Style;
-        var axis = Vector3.Normalize(Transform.TransformDirection(Axis));
-        var dir = Cone(axis, s.Spread);
-        float speed = s.Speed + World.Range(-s.SpeedJitter, s.SpeedJitter);
-        free.Velocity = dir * speed;
-        free.Life = MathF.Max(0.05f, s.Life + World.Range(-s.LifeJitter, s.LifeJitter));
-        free.Age = 0f;
-        free.Alive = true;
-        free.T.Position = Transform.Position;
-        free.T.Rotation = Euler.ToQuaternion(World.Range(0, 360), World.Range(0, 360), 0f);
-        free.T.LocalScale = new Vector3(s.StartSize, s.StartSize, s.StartSize);
-        free.R.SharedMaterial!.Color = s.StartColor;
-        free.R.Enabled = true;
+            Position = at,
+            Velocity = dir * speed + inherited * 0.8f,
+            Acceleration = s.Acceleration,
+            Drag = s.Drag,
+            Life = MathF.Max(0.05f, s.Life + g.EffectsRange(-s.LifeJitter, s.LifeJitter)),
+            StartSize = s.StartSize * g.EffectsRange(0.8f, 1.2f),
+            EndSize = s.EndSize * g.EffectsRange(0.8f, 1.2f),
+            StartColor = s.StartColor,
+            EndColor = end,
+            Floor = Ground_Under(s, at),
+            Spin = g.EffectsRange(0f, 360f),
+            Look = s.Chunky ? ParticleLook.Chunk : s.Glows ? ParticleLook.Glow : ParticleLook.Smoke,
+        });
     }
 
-    private Vector3 Cone(Vector3 axis, float spreadDegrees)
+    /// <summary>Where debris comes to rest: the scene's ground under the point, or a little below it where there is none.</summary>
+    private float Ground_Under(PuffStyle s, Vector3 at)
+    {
+        if (!s.Chunky) return float.NegativeInfinity;
+        var ground = Terrain.Find(World);
+        return ground is not null ? ground.Field.HeightAt(at.X, at.Z) + 0.1f : at.Y - 1f;
+    }
+
+    private static Vector3 Cone(GraphicsModule g, Vector3 axis, float spreadDegrees)
     {
         // A random direction within the cone around the axis.
         float cosMax = MathF.Cos(Math.Clamp(spreadDegrees, 0f, 180f) * Euler.Deg2Rad);
-        float z = World.Range(cosMax, 1f);
-        float phi = World.Range(0f, MathF.Tau);
+        float z = g.EffectsRange(cosMax, 1f);
+        float phi = g.EffectsRange(0f, MathF.Tau);
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         var local = new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
         return Vector3.Transform(local, Quat.FromToRotation(Vector3.UnitZ, axis));

@@ -21,6 +21,7 @@ public static class BattleHud
         UiBuilder.Canvas(world, "Canvas_Texts", sortOrder: 2);
 
         var hud = UiBuilder.Canvas(world, "Canvas_HUD", sortOrder: 5).Transform;
+        MinimapHud.Build(world);
 
         // The hit warning washes the whole screen red for a moment.
         var warningRect = UiBuilder.Fill(hud, "Warning");
@@ -42,8 +43,9 @@ public static class BattleHud
         DesktopHud.Aiming_Marks(hud);
 
         // What the player's shells did, at the crosshair; and where a shell that struck the player came from.
-        FeedbackHud.Hit_Marks(hud).crosshair = marker.GetComponent<UiRect>();
+        FeedbackHud.Hit_Marks(hud).crosshairs = [hud.Find("Crosshair")!.Object.GetComponent<UiRect>()!, marker.GetComponent<UiRect>()!];
         FeedbackHud.Direction_Arcs(hud);
+        TankPanelHud.Build(hud);
 
         // The reload ring fills round the aim button while the gun reloads (round the crosshair while the pads are hidden).
         var ringBack = UiBuilder.Image(hud, "Reloading", new Vector2(1, 0), new Vector2(-150, 140), new Vector2(222, 222),
@@ -61,18 +63,24 @@ public static class BattleHud
         ringBack.Enabled = false;
         ring.Enabled = false;
 
-        // The controls, under the row the position markers ride on, until the player has had time to read them.
-        var hintText = UiBuilder.Text(hud, "Hint", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(1240, 30), "", 20,
-            new Color(1f, 1f, 1f, 0.85f));
-        DesktopHud.Controls_Line(hintText, levelHint);
-        hintText.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
-        hintText.Object.AddComponent<Hint_Text_CS>();
+        // The controls in the words of the device in use, under the row the position markers ride on, until the
+        // player has had time to read them: in two lines, so they stay clear of the minimap and the kill feed.
+        for (int part = 0; part < 2; part++)
+        {
+            var line = UiBuilder.Text(hud, part == 0 ? "Hint" : "Hint_More", new Vector2(0.5f, 1), new Vector2(0, -92 - 24 * part), new Vector2(640, 30),
+                "", 20, new Color(1f, 1f, 1f, 0.85f));
+            DesktopHud.Controls_Line(line, levelHint);
+            line.GetComponent<Controls_Hint_CS>()!.part = part;
+            line.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
+            line.Object.AddComponent<Hint_Text_CS>();
+        }
         if (objective is not null)
         {
-            var goal = UiBuilder.Text(hud, "Objective", new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(1000, 34), objective, 26,
-                new Color(1f, 0.93f, 0.7f));
-            goal.Object.AddComponent<Shadow>().EffectDistance = new Vector2(2, -2);
-            goal.Object.AddComponent<Hint_Text_CS>();
+            // A long objective in two lines too, cut at the space nearest its middle.
+            int cut = objective.Length <= 48 ? -1 : Space_Nearest_Middle(objective);
+            var (first, second) = cut < 0 ? (objective, "") : (objective[..cut], objective[(cut + 1)..]);
+            Hint_Line(hud, "Objective", first, -150f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
+            if (second.Length > 0) Hint_Line(hud, "Objective_More", second, -178f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
         }
 
         // The scene opens from black and fades to black when it is left.
@@ -82,6 +90,23 @@ public static class BattleHud
         new SceneObject("Fader", world).AddComponent<Fade_Control_CS>().fadeImage = cover;
 
         return new Parts(Pause_Menu(world, levelHint), Durability_Text(), Position_Marker());
+    }
+
+    private static int Space_Nearest_Middle(string text)
+    {
+        int best = -1;
+        for (int i = text.IndexOf(' '); i >= 0; i = text.IndexOf(' ', i + 1))
+        {
+            if (best < 0 || Math.Abs(i - text.Length / 2) < Math.Abs(best - text.Length / 2)) best = i;
+        }
+        return best;
+    }
+
+    private static void Hint_Line(Transform hud, string name, string line, float y, int size, Color color, float shadow = 1f)
+    {
+        var text = UiBuilder.Text(hud, name, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(640, 30), line, size, color);
+        text.Object.AddComponent<Shadow>().EffectDistance = new Vector2(shadow, -shadow);
+        text.Object.AddComponent<Hint_Text_CS>();
     }
 
     /// <summary>

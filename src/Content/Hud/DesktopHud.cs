@@ -10,13 +10,39 @@ namespace Quillon.Orvane.Content;
 /// </summary>
 public static class DesktopHud
 {
-    /// <summary>The controls, as the keyboard-and-mouse player reads them.</summary>
-    public const string DesktopControls =
-        "Mouse look and aim · W / S drive · A / D steer · left click fire · right click lock · Shift or wheel: sight · Tab list · Esc pause";
+    /// <summary>The controls, as the keyboard-and-mouse player reads them, with the keys as they are bound.</summary>
+    public static string Desktop_Controls(BindingTable t) =>
+        $"Mouse look and aim · {Key(t, "Forward")} / {Key(t, "Backward")} drive · {Key(t, "Left")} / {Key(t, "Right")} steer · "
+        + $"{Key(t, "Fire")} fire · {Key(t, "Lock")} lock · {Key(t, "Sight")} or wheel: sight · {Key(t, "List")} list · {Key(t, "Pause")} pause";
+
+    /// <summary>The controls, as the gamepad player reads them, with the buttons as they are bound.</summary>
+    public static string Pad_Controls(BindingTable t) =>
+        $"Left stick drive · right stick look and aim · {Pad(t, "Fire")} fire · {Pad(t, "Lock")} lock · {Pad(t, "Next_Target")} next target · "
+        + $"{Pad(t, "Hold_Sight")} sight · {Pair(Pad(t, "Zoom_In"), Pad(t, "Zoom_Out"))} zoom · {Pad(t, "List")} list · {Pad(t, "Pause")} pause";
+
+    /// <summary>Two names for the two ways of one thing: "D-pad ↑ ↓" for two D-pad arrows, else "a / b".</summary>
+    private static string Pair(string a, string b)
+    {
+        const string dpad = "D-pad ";
+        return a.StartsWith(dpad, StringComparison.Ordinal) && b.StartsWith(dpad, StringComparison.Ordinal) ? a + " " + b[dpad.Length..] : a + " / " + b;
+    }
 
     /// <summary>The controls, as the touch player reads them.</summary>
     public const string TouchControls =
         "▲ ▼ throttle · ◀ ▶ steer · tap an enemy to lock · hold AIM to aim, release to fire · drag CAMERA to look · LIST · II pause";
+
+    private static string Key(BindingTable t, string action) => First(t, action, pad: false);
+
+    private static string Pad(BindingTable t, string action) => First(t, action, pad: true);
+
+    private static string First(BindingTable t, string action, bool pad)
+    {
+        foreach (var b in t[action])
+        {
+            if ((b.Device == InputDevice.Pad) == pad) return Binding_Names.Of(b);
+        }
+        return "—";
+    }
 
     /// <summary>The crosshair and the gun marker on the HUD canvas.</summary>
     public static void Aiming_Marks(Transform hud)
@@ -49,9 +75,10 @@ public static class DesktopHud
     public static void Controls_Line(Text text, string? extra)
     {
         var hint = text.Object.AddComponent<Controls_Hint_CS>();
-        string more = string.IsNullOrEmpty(extra) ? "" : " · " + extra;
-        hint.desktopText = DesktopControls + more;
-        hint.touchText = TouchControls + more;
+        hint.desktopLine = Desktop_Controls;
+        hint.padLine = Pad_Controls;
+        hint.touchText = TouchControls;
+        hint.extra = extra ?? "";
     }
 
     /// <summary>Four short strokes round a gap, white with a dark edge so it reads on sky and grass.</summary>

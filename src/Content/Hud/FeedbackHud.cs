@@ -27,11 +27,13 @@ public static class FeedbackHud
         marker.hitImage = Mark("Hit_Mark", Cross_Texture("Hit_Mark", inner: 0.34f, width: 0.085f), 46f, HitInk);
         marker.noDamageImage = Mark("No_Damage_Mark", Diamond_Texture(), 30f, NoDamageInk);
         marker.killImage = Mark("Kill_Mark", Cross_Texture("Kill_Mark", inner: 0.24f, width: 0.11f, ring: true), 66f, KillInk);
-        var text = UiBuilder.Text(root.Transform, "Hit_Damage", new Vector2(0.5f, 0.5f), new Vector2(112, 24), new Vector2(150, 34), "", 28,
+        // Below and right of the mark: the target's own durability number rides above it.
+        var text = UiBuilder.Text(root.Transform, "Hit_Damage", new Vector2(0.5f, 0.5f), new Vector2(104, -56), new Vector2(150, 34), "", 28,
             HitInk, TextAlignment.MiddleLeft);
         text.Object.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.75f);
         text.Enabled = false;
         marker.damageText = text;
+        marker.rise = 14f;
         return marker;
     }
 

@@ -7,7 +7,8 @@ namespace Quillon.Orvane.Content;
 /// A look at the window's drawing: terrain, a few lit shapes that show which way the axes run (red box
 /// to the right on +x, blue ball ahead on +z, the arrow on the ground points forward with its fin on
 /// the right), a glass bubble, an unlit lamp, a waving banner and a scrolling belt, a HUD with a half-filled ring, a shadowed title,
-/// a button, a volume slider, and the touch controls. The drive keys move the camera.
+/// a button, a volume slider, and the touch controls. The input axes (A / D and W / S, the arrows, a
+/// gamepad's left stick) slide the orange cube about, and the camera keeps with it.
 /// </summary>
 public static class DemoScene
 {
@@ -28,9 +29,14 @@ public static class DemoScene
         camera.Transform.EulerAngles = new Vector3(16, 0, 0);
         camera.AddComponent<Camera>();
         camera.AddComponent<AudioListener>();
-        camera.AddComponent<DemoDrive>();
+        camera.AddComponent<DemoKeys>();
 
         BuildGround(world);
+
+        // The cube the input axes move (A / D, W / S, the arrows, a gamepad's left stick); the camera keeps its distance.
+        var cube = Shape(world, "Simple Cube", MeshBuilder.Box(new Vector3(1.2f, 1.2f, 1.2f)), new Vector3(2.5f, 0.6f, -5f), new Color(0.95f, 0.55f, 0.2f));
+        cube.AddComponent<SimpleCube>();
+        camera.AddComponent<Follow>().target = cube.Transform;
 
         Shape(world, "Red Box", MeshBuilder.Box(new Vector3(2, 2, 2)), new Vector3(5, 1, 0), new Color(0.78f, 0.25f, 0.2f)).AddComponent<Spin>();
         Shape(world, "Blue Ball", MeshBuilder.Sphere(1.3f, 20, 12), new Vector3(0, 1.3f, 7), new Color(0.25f, 0.45f, 0.8f));
@@ -229,26 +235,33 @@ public static class DemoScene
     }
 
     /// <summary>The drive buttons, or the keys bound to driving, move the camera; Escape quits.</summary>
-    private sealed class DemoDrive : Component
+    /// <summary>Escape leaves the demonstration.</summary>
+    private sealed class DemoKeys : Component
     {
         protected override void FrameUpdate()
         {
-            var input = World.Input;
-            if (input.GetKeyDown(KeyCode.Escape)) World.Quit();
-            float dt = World.Time.DeltaTime;
-            float move = (Held(input, Key_Bindings_CS.driveForwardAction) ? 1 : 0) - (Held(input, Key_Bindings_CS.driveBackwardAction) ? 1 : 0);
-            float turn = (Held(input, Key_Bindings_CS.steerRightAction) ? 1 : 0) - (Held(input, Key_Bindings_CS.steerLeftAction) ? 1 : 0);
-            var t = Transform;
-            if (turn != 0) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * dt * 1.2f) * t.Rotation;
-            if (move != 0)
-            {
-                var flat = Mathx.SafeNormalize(new Vector3(t.Forward.X, 0, t.Forward.Z));
-                t.Position += flat * move * dt * 8f;
-            }
+            if (World.Input.GetKeyDown(KeyCode.Escape)) World.Quit();
         }
+    }
 
-        // The drive actions share their names with the touch pad's buttons.
-        private static bool Held(InputState input, string action) => input.GetButton(action) || input.GetAction(action);
+    /// <summary>Keeps the object where it stood from its target, moving with it without turning.</summary>
+    private sealed class Follow : Component
+    {
+        public Transform? target;
+        private Vector3 _offset;
+        private bool _placed;
+
+        protected override void LateFrameUpdate()
+        {
+            if (target is null || !target.Object.Exists) return;
+            if (!_placed)
+            {
+                _offset = Transform.Position - target.Position;
+                _placed = true;
+            }
+            var at = target.Position + _offset;
+            if (at != Transform.Position) Transform.Position = at;
+        }
     }
 
     /// <summary>Shows which virtual buttons (or actions of the same name) are held, so keys and touch controls can be checked by eye.</summary>

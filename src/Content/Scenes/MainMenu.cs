@@ -12,26 +12,19 @@ public static class MainMenu
 {
     public const string Name = "MainMenu";
 
-    /// <summary>The levels the menu offers, in order.</summary>
-    public static readonly LevelItemsConfiguration[] Levels =
-    [
-        new() { levelName = "Proving Ground", hasSubLevel = true, subLevelName = "Drive, lock on and shoot at parked targets", levelToLoad = ProvingGround.Name },
-        new() { levelName = "Skirmish", hasSubLevel = true, subLevelName = "Four against four across a village: first to ten", levelToLoad = Skirmish.Name },
-        new() { levelName = "Crossroads", hasSubLevel = true, subLevelName = "Hold the depot against an enemy column", levelToLoad = Crossroads.Name },
-    ];
-
-    /// <summary>The level after <paramref name="scene"/> in the menu's list; none for the last level or a scene that is not one.</summary>
-    public static string? Next_Level(string scene)
-    {
-        int i = Array.FindIndex(Levels, l => l.levelToLoad == scene);
-        return i >= 0 && i + 1 < Levels.Length ? Levels[i + 1].levelToLoad : null;
-    }
+    /// <summary>The levels the menu offers, in the campaign's order.</summary>
+    public static readonly LevelItemsConfiguration[] Levels = Campaign.Levels
+        .Select(l => new LevelItemsConfiguration { levelName = l.Title, hasSubLevel = true, subLevelName = l.Subtitle, levelToLoad = l.Scene })
+        .ToArray();
 
     private static readonly Color Ink = MenuKit.Ink;
 
-    public static void Build(World world)
+    public static void Build(World world) => Build(world, atGarage: false);
+
+    /// <summary>The menu over the tanks on show; <paramref name="atGarage"/> opens it at the garage.</summary>
+    public static void Build(World world, bool atGarage)
     {
-        Showroom.Build_Stage(world, demoCamera: true);
+        var stage = Showroom.Build_Stage(world, demoCamera: true, framing: 24f); // the tank right of the menus
 
         var canvas = UiBuilder.Canvas(world, "Canvas_Menu", sortOrder: 5).Transform;
         var title = UiBuilder.Text(canvas, "Title", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(800, 110), "ORVANE", 96, Ink);
@@ -42,7 +35,7 @@ public static class MainMenu
             Ink.WithAlpha(0.6f), TextAlignment.LowerRight);
 
         var main = Panel_At(canvas, "Main_Panel", new Vector2(340, 330));
-        var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 60 + 90 * (Levels.Length + 1)));
+        var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 46 + ItemStep * (Levels.Length + 1)));
         levels.SetActive(false);
         // Quitting asks first, so a stray Escape never ends the game.
         var quit = Panel_At(canvas, "Quit_Panel", new Vector2(420, 220));
@@ -51,49 +44,74 @@ public static class MainMenu
 
         var keyboard = new SceneObject("Menu_Keys", world).AddComponent<MainMenu_KeyboardController>();
         Options_Menu_CS? options = null;
+        Garage_CS? garage = null;
+        var items = new List<LevelSelectItem>();
         void Show(SceneObject panel, Button? first)
         {
             main.SetActive(panel == main);
+            garage!.Object.SetActive(panel == garage.Object);
             levels.SetActive(panel == levels);
             quit.SetActive(panel == quit);
-            // The options fill the middle of the screen; the title makes way for them.
+            if (panel == levels) first = Refresh_Levels(world, items) ?? first;
+            // The options and the garage fill the middle of the screen; the title makes way for them.
             bool inOptions = panel == options!.Object;
             options.Object.SetActive(inOptions);
-            title.Object.SetActive(!inOptions);
-            subtitle.Object.SetActive(!inOptions);
+            bool titled = !inOptions && panel != garage.Object;
+            title.Object.SetActive(titled);
+            subtitle.Object.SetActive(titled);
             if (first is not null) keyboard.SetNextSelectedGameobject(first.Object);
             else keyboard.SetNextSelectedGameobject(world.Ui.CurrentSelection);
         }
 
-        Button? playButton = null, firstLevel = null, optionsButton = null, quitButton = null, no = null;
-        playButton = Menu_Button(main.Transform, "Play", 90, () => Show(levels, firstLevel!));
+        Button? playButton = null, optionsButton = null, quitButton = null, no = null, levelsBack = null;
+        playButton = Menu_Button(main.Transform, "Play", 90, () => Show(garage!.Object, garage.Chosen_Button()));
         optionsButton = Menu_Button(main.Transform, "Options", 0, () => Show(options!.Object, null));
         quitButton = Menu_Button(main.Transform, "Quit", -90, () => Show(quit, no));
         UiBuilder.Button(quit.Transform, "Yes", new Vector2(0.5f, 0.5f), new Vector2(-100, -40), new Vector2(170, 64), "Yes", world.Quit, fontSize: 28);
         no = UiBuilder.Button(quit.Transform, "No", new Vector2(0.5f, 0.5f), new Vector2(100, -40), new Vector2(170, 64), "No",
             () => Show(main, quitButton), fontSize: 28);
 
+        // Before a battle, the garage: the class to fight in, then the battle itself.
+        garage = Garage.Build(world, canvas, stage, () => Show(levels, levelsBack), () => Show(main, playButton));
+
         // Escape goes back a level; on the main panel it asks whether to quit, and on the question it says no.
         main.AddComponent<MenuBack>().OnBack = () => Show(quit, no);
-        levels.AddComponent<MenuBack>().OnBack = () => Show(main, playButton);
+        levels.AddComponent<MenuBack>().OnBack = () => Show(garage.Object, garage.battleButton);
         quit.AddComponent<MenuBack>().OnBack = () => Show(main, quitButton);
 
-        // The level list: one item per level, numbered from 1.
-        // The items stacked from the top, Back under them.
-        float top = 90f * (Levels.Length + 1) / 2f - 45f;
+        // The level list: one item per level of the campaign, numbered from 1, stacked from the top, Back under them.
+        float top = ItemStep * (Levels.Length + 1) / 2f - ItemStep * 0.5f;
         for (int i = 0; i < Levels.Length; i++)
         {
             var c = Levels[i];
-            var item = Level_Item(levels.Transform, new Vector2(0, top - i * 90f));
+            var item = Level_Item(levels.Transform, new Vector2(0, top - i * ItemStep));
             item.setLevelItem(c.levelImage, i + 1, c.levelName, c.hasSubLevel, c.subLevelName, c.levelToLoad, c.isLocked);
-            firstLevel ??= item.GetComponent<Button>();
+            items.Add(item);
         }
-        Menu_Button(levels.Transform, "Back", top - Levels.Length * 90f - 6f, () => Show(main, playButton!));
+        levelsBack = Menu_Button(levels.Transform, "Back", top - Levels.Length * ItemStep - 4f, () => Show(garage.Object, garage.battleButton));
 
         options = OptionsMenu.Build(world, canvas, () => Show(main, optionsButton));
 
         Build_Fader(world);
-        keyboard.SetNextSelectedGameobject(playButton.Object);
+        if (atGarage) Show(garage.Object, garage.Chosen_Button());
+        else keyboard.SetNextSelectedGameobject(playButton.Object);
+    }
+
+    /// <summary>Vertical distance between the level list's items.</summary>
+    private const float ItemStep = 76f;
+
+    /// <summary>Shows each level as the campaign has it now (a reset in Options may have changed it); the newest open level is where the keyboard starts.</summary>
+    private static Button? Refresh_Levels(World world, List<LevelSelectItem> items)
+    {
+        var progress = Campaign.Store(world).Values;
+        Button? newest = null;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var state = progress.State(Campaign.Scenes, i);
+            items[i].Set_Campaign_State(state, progress[Campaign.Scenes[i]]);
+            if (state != Level_State.Locked) newest = items[i].GetComponent<Button>();
+        }
+        return newest;
     }
 
     // Left of centre, so the tanks stay in view.
@@ -103,16 +121,20 @@ public static class MainMenu
 
     private static LevelSelectItem Level_Item(Transform panel, Vector2 at)
     {
-        var button = UiBuilder.Button(panel, "Level", new Vector2(0.5f, 0.5f), at, new Vector2(560, 78), "", null);
+        var button = UiBuilder.Button(panel, "Level", new Vector2(0.5f, 0.5f), at, new Vector2(580, 68), "", null);
         var o = button.Object;
         var item = o.AddComponent<LevelSelectItem>();
-        item.levelCount = UiBuilder.Text(o.Transform, "Number", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(60, 60), "", 40, Ink);
-        item.levelName = UiBuilder.Text(o.Transform, "Name", new Vector2(0f, 0.5f), new Vector2(110, 14), new Vector2(420, 34), "", 28, Ink,
+        item.levelCount = UiBuilder.Text(o.Transform, "Number", new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(56, 56), "", 36, Ink);
+        item.levelName = UiBuilder.Text(o.Transform, "Name", new Vector2(0f, 0.5f), new Vector2(96, 12), new Vector2(300, 32), "", 26, Ink,
             TextAlignment.MiddleLeft);
-        item.levelSubName = UiBuilder.Text(o.Transform, "Sub_Name", new Vector2(0f, 0.5f), new Vector2(110, -18), new Vector2(420, 26), "", 18,
+        item.levelSubName = UiBuilder.Text(o.Transform, "Sub_Name", new Vector2(0f, 0.5f), new Vector2(96, -16), new Vector2(300, 24), "", 17,
             Ink.WithAlpha(0.75f), TextAlignment.MiddleLeft);
-        var lockIcon = UiBuilder.Text(o.Transform, "Lock", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(60, 40), "locked", 18, Ink);
+        var lockIcon = UiBuilder.Text(o.Transform, "Lock", new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(80, 30), "locked", 18, Ink.WithAlpha(0.7f));
         item.lockIcon = lockIcon.Object;
+        item.starsText = UiBuilder.Text(o.Transform, "Stars", new Vector2(1f, 0.5f), new Vector2(-16, 12), new Vector2(110, 30), "", 24, new Color(1f, 0.82f, 0.35f),
+            TextAlignment.MiddleRight);
+        item.bestText = UiBuilder.Text(o.Transform, "Best", new Vector2(1f, 0.5f), new Vector2(-16, -16), new Vector2(170, 24), "", 16, Ink.WithAlpha(0.8f),
+            TextAlignment.MiddleRight);
         button.OnClick = item.loadThisLevel;
         return item;
     }
@@ -154,10 +176,21 @@ public static class LoadingScreen
     }
 }
 
-/// <summary>Opens the scene the store names, once, and forgets it; an unknown or missing name opens the main menu.</summary>
+/// <summary>
+/// Opens the scene the store names, once, and forgets it; an unknown or missing name opens the main menu. It
+/// waits one frame first, so that a window has drawn the loading screen before the level is made.
+/// </summary>
 public sealed class Scene_Loader : Component
 {
-    protected override void Start()
+    protected override void Start() => StartRoutine(Load_Next_Frame());
+
+    private System.Collections.IEnumerator Load_Next_Frame()
+    {
+        yield return null;
+        Load();
+    }
+
+    private void Load()
     {
         var prefs = World.Prefs;
         string wanted = prefs.GetString(LevelSelectItem.SceneToLoadKey);

@@ -20,7 +20,14 @@ public static class ProvingGround
         /// <summary>Foot of each hill's up-slope (the hills rise towards +z).</summary>
         public static readonly Vector3 Hill15Foot = new(-40f, 0f, 20f);
         public static readonly Vector3 Hill25Foot = new(40f, 0f, 20f);
-        public const float HillWidth = 14f, HillHeight = LevelKit.HillHeight, HillTop = LevelKit.HillTop;
+        public const float HillWidth = 14f, HillHeight = 5f, HillTop = 12f;
+
+        /// <summary>The two driving hills with their exact slopes, and low hills out beyond the walls.</summary>
+        public static readonly GroundPlan Ground = new()
+        {
+            Ramps = [new(Hill15Foot, Slope15, HillWidth, HillHeight, HillTop), new(Hill25Foot, Slope25, HillWidth, HillHeight, HillTop)],
+            Rises = [new(new(-105f, -80f), 32f, 5f, Stretch: 1.5f, Yaw: 60f), new(new(100f, -95f), 26f, 4f), new(new(-20f, 150f), 30f, 3f, Stretch: 2f, Yaw: 90f)],
+        };
         public static readonly Vector3[] ParkedTanks = [new(-14f, 0f, 55f), new(0f, 0f, 75f), new(16f, 0f, 60f)];
         public static readonly float[] ParkedYaw = [150f, 180f, 210f];
     }
@@ -28,9 +35,7 @@ public static class ProvingGround
     public static void Build(World world)
     {
         LevelKit.Environment(world);
-        LevelKit.Ground(world);
-        LevelKit.Hill(world, "Hill_15", Layout.Hill15Foot, Layout.Slope15, Layout.HillWidth);
-        LevelKit.Hill(world, "Hill_25", Layout.Hill25Foot, Layout.Slope25, Layout.HillWidth);
+        LevelKit.Ground(world, Layout.Ground);
         Bumps(world);
         Walls_And_Crates(world);
         LevelKit.Trees_And_Rocks(world);
@@ -40,15 +45,15 @@ public static class ProvingGround
         // Three kills clear the ground; a target that is knocked out is back ten seconds later.
         LevelKit.Controller(world, hud, requiredKillCount: 3);
 
-        var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
+        var tankHud = new Tank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
         LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart);
         for (int i = 0; i < Layout.ParkedTanks.Length; i++)
         {
-            var target = MediumTank.Template(new MediumTank.Options
+            var target = new Tank.Options
             {
                 Name = $"Target_{i + 1}", Relationship = 1, Paint = Palette.Enemy, Effects = effects, Hud = tankHud,
-            });
+            };
             LevelKit.Spawner(spawners, $"Target {i + 1}", target, Layout.ParkedTanks[i], Layout.ParkedYaw[i], s =>
             {
                 s.isPlayer = false;

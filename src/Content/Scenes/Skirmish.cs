@@ -15,38 +15,53 @@ public static class Skirmish
     /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
     public static class Layout
     {
-        public static readonly Vector3 PlayerStart = new(-14f, 0f, -62f);
+        public static readonly Vector3 PlayerStart = new(10f, 0f, -36f); // ahead of the others, up the main street, clear of the south wall
         public static readonly Vector3[] Friends = [new(-30f, 0f, -52f), new(20f, 0f, -56f), new(-4f, 0f, -50f)];
         public static readonly Vector3[] Enemies = [new(-34f, 0f, 60f), new(-12f, 0f, 66f), new(14f, 0f, 66f), new(36f, 0f, 60f)];
 
         public static readonly Vector3[] FriendlyRoute =
             [new(-45f, 0f, -36f), new(2f, 0f, -32f), new(42f, 0f, -36f), new(-40f, 0f, -8f), new(44f, 0f, -22f), new(12f, 0f, -6f)];
 
+        /// <summary>A ridge on the east flank, a low hill beyond the west wall, a hollow in the north-east, and the village's two streets.</summary>
+        public static readonly GroundPlan Ground = new()
+        {
+            Rises = [new(new(88f, -22f), 24f, 6f, Stretch: 2.2f), new(new(-100f, 62f), 30f, 5f, Stretch: 1.4f, Yaw: 30f), new(new(64f, 92f), 20f, -2.2f, Stretch: 1.5f, Yaw: -20f)],
+            Roads =
+            [
+                new("Main_Street", [new(10f, 0f, -140f), new(10f, 0f, -75f), new(9f, 0f, -44f), new(7f, 0f, -20f), new(6f, 0f, 0f), new(6f, 0f, 20f), new(2f, 0f, 34f), new(-8f, 0f, 46f), new(-12f, 0f, 75f), new(-16f, 0f, 140f)]),
+                new("Cross_Street", [new(-140f, 0f, -8f), new(-75f, 0f, -12f), new(-40f, 0f, -16f), new(0f, 0f, -17f), new(26f, 0f, -18.5f), new(50f, 0f, -16f), new(80f, 0f, -10f), new(140f, 0f, -4f)], 5f),
+            ],
+            RimPhase = 0.4f,
+        };
+
         public static readonly Vector3[] EnemyRoute =
             [new(-45f, 0f, 36f), new(-2f, 0f, 32f), new(45f, 0f, 36f), new(-42f, 0f, 22f), new(42f, 0f, 12f), new(-12f, 0f, 16f)];
     }
 
+    /// <summary>Points either side must lose for the battle to end.</summary>
+    public const int RequiredKills = 12;
+
     public static void Build(World world)
     {
         LevelKit.Environment(world);
-        LevelKit.Ground(world);
+        LevelKit.Ground(world, Layout.Ground);
         Cover(world);
         LevelKit.Trees_And_Rocks(world, seed: 7);
 
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world, levelHint: "F3 paths");
-        LevelKit.Controller(world, hud, requiredKillCount: 10);
+        LevelKit.Controller(world, hud, requiredKillCount: RequiredKills);
 
         var friendlyRoute = LevelKit.Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);
         var enemyRoute = LevelKit.Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
-        var tankHud = new MediumTank.TankHud(hud.DamageText, hud.Marker);
+        var tankHud = new Tank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
-        LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart);
-        Template Computer_Tank(string name, int relationship) => MediumTank.Template(new MediumTank.Options
+        LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart, route: friendlyRoute);
+        Tank.Options Computer_Tank(string name, int relationship) => new()
         {
             Name = name, Relationship = relationship, Paint = relationship == 0 ? Palette.Friendly : Palette.Enemy, Effects = effects, Hud = tankHud,
             Driver = new ComputerDriver(),
-        });
+        };
         for (int i = 0; i < Layout.Friends.Length; i++)
             LevelKit.Spawner(spawners, $"Friend {i + 1}", Computer_Tank($"Friend_{i + 1}", 0), Layout.Friends[i], 0f, s => Computer(s, 0, friendlyRoute));
         for (int i = 0; i < Layout.Enemies.Length; i++)
@@ -56,10 +71,18 @@ public static class Skirmish
         world.Navigation.Bake();
     }
 
+    /// <summary>The friendly computer tanks are a little frailer than the player's own, so the battle turns on what the player does.</summary>
+    public const float FriendlyToughness = 0.95f;
+
+    /// <summary>Seconds before a lost enemy tank comes back (a friendly one: ten).</summary>
+    public const float EnemyInterval = 10f;
+
     private static void Computer(Spawner_CS s, int relationship, SceneObject route)
     {
         s.isPlayer = false;
         s.relationship = relationship;
+        if (relationship == 0) s.durability *= FriendlyToughness;
+        else s.interval = EnemyInterval;
         s.waypointPack = route;
     }
 
@@ -67,17 +90,16 @@ public static class Skirmish
     private static void Cover(World world)
     {
         LevelKit.Building(world, "House_NW", new Vector3(-24f, 0f, 12f), 8f, new Vector3(11f, 4.5f, 8f));
-        LevelKit.Building(world, "House_NE", new Vector3(20f, 0f, 26f), -5f, new Vector3(9f, 4f, 9f));
+        LevelKit.Building(world, "House_NE", new Vector3(20f, 0f, 26f), -5f, new Vector3(9f, 4f, 9f), BuildingStyle.Farmhouse);
         LevelKit.Building(world, "House_SE", new Vector3(26f, 0f, -10f), 12f, new Vector3(12f, 5f, 8f));
         LevelKit.Building(world, "House_SW", new Vector3(-16f, 0f, -26f), -10f, new Vector3(9f, 4f, 10f));
-        LevelKit.Building(world, "Barn", new Vector3(-2f, 0f, 2f), 90f, new Vector3(16f, 6f, 9f));
+        LevelKit.Building(world, "Barn", new Vector3(-2f, 0f, 2f), 90f, new Vector3(16f, 6f, 9f), BuildingStyle.Barn);
 
         LevelKit.Wall(world, "Wall_South", new Vector3(-4f, 0f, -44f), 0f, new Vector3(18f, 2.6f, 0.8f));
         LevelKit.Wall(world, "Wall_North", new Vector3(6f, 0f, 44f), 0f, new Vector3(18f, 2.6f, 0.8f));
         LevelKit.Wall(world, "Wall_West", new Vector3(-62f, 0f, 0f), 90f, new Vector3(26f, 2.6f, 0.8f));
         LevelKit.Wall(world, "Wall_SW", new Vector3(-48f, 0f, -34f), 35f, new Vector3(14f, 2.4f, 0.8f));
         LevelKit.Wall(world, "Wall_NE", new Vector3(50f, 0f, 34f), 35f, new Vector3(14f, 2.4f, 0.8f));
-        LevelKit.Hill(world, "Ridge_East", new Vector3(78f, 0f, -26f), 12f, 22f);
 
         var rng = new Random(17);
         for (int i = 0; i < 6; i++)

@@ -15,17 +15,8 @@ public sealed record ComputerDriver
     /// <summary>0 visits the waypoints in order, 1 picks each next one at random.</summary>
     public int PatrolType { get; init; } = 1;
 
-    /// <summary>The AI object sits at ground level under the hull's pivot, so distances to the path are measured on the ground.</summary>
-    public static readonly Vector3 CorePosition = new(0f, -MediumTank.HullHeight + 0.05f, 0f);
-
-    /// <summary>Where the tank looks from, above the commander's cupola (in the AI object's frame).</summary>
-    public static readonly Vector3 EyePosition = new(0f, 2.8f, 0f);
-
-    /// <summary>The bumper's face at rest, just clear of the nose and the sprockets (in the AI object's frame).</summary>
-    public static readonly Vector3 BumperPosition = new(0f, 1f, 3.25f);
-
-    /// <summary>Width and height of the bumper; its length grows with speed.</summary>
-    public static readonly Vector2 BumperSize = new(3.2f, 1.2f);
+    /// <summary>Height of the bumper ahead of the nose (its width is the tracks'; its length grows with speed).</summary>
+    public const float BumperHeight = 1.2f;
 
     /// <summary>The agent that walks the path ahead of the tank.</summary>
     public static readonly Template Agent = new("AI_NavMeshAgent", world =>
@@ -52,24 +43,34 @@ public sealed record ComputerDriver
         return o;
     });
 
-    /// <summary>Puts the driver under the hull.</summary>
-    internal AI_Control_CS Build(SceneObject hull)
+    /// <summary>
+    /// Puts the driver under the hull of a tank of class <paramref name="c"/>: the AI object at ground level
+    /// under the hull's pivot (so distances to the path are measured on the ground), its eye a little above
+    /// the turret roof, its bumper's face just clear of the nose and the sprockets.
+    /// </summary>
+    internal AI_Control_CS Build(SceneObject hull, TankClass c)
     {
-        var core = hull.AddChild("AI_Core", CorePosition);
+        var core = hull.AddChild("AI_Core", new Vector3(0f, -c.HullHeight + 0.05f, 0f));
         var ai = core.AddComponent<AI_Control_CS>();
         ai.waypointPack = Waypoints;
         ai.patrolType = PatrolType;
         ai.navMeshAgentPrefab = Agent;
         ai.obstaclePrefab = Obstacle;
-        core.AddChild("AI_Eye", EyePosition);
+        core.AddChild("AI_Eye", new Vector3(0f, c.TopHeight + 0.75f, 0f));
 
-        var bumper = core.AddChild("AI_Hand", BumperPosition);
+        var bumper = core.AddChild("AI_Hand", new Vector3(0f, c.HullHeight, c.Hull.Nose + 0.3f));
         bumper.Layer = PhysicsWorld.IgnoreRaycastLayer;
         bumper.Transform.LocalScale = new Vector3(1f, 1f, 0f); // no reach while the tank stands
         var box = bumper.AddComponent<BoxCollider>();
-        box.Size = new Vector3(BumperSize.X, BumperSize.Y, 1f);
+        box.Size = new Vector3(c.Gear.WheelDistance + c.Gear.TrackWidth * 0.5f, BumperHeight, 1f);
         box.IsTrigger = true;
         bumper.AddComponent<AI_Hand_Control_CS>();
         return ai;
     }
 }
+
+/// <summary>
+/// A computer driver stands in for the player in this world: the player's tank is built with one, drives its
+/// side's route and fights as the computer tanks do. The balance command plays levels this way.
+/// </summary>
+public sealed class Player_Stand_In(World world) : WorldModule(world);

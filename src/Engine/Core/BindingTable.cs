@@ -2,21 +2,26 @@ using System.Text;
 
 namespace Quillon.Orvane.Engine;
 
-/// <summary>The kind of device a binding listens to; pads come later.</summary>
+/// <summary>The kind of device a binding listens to.</summary>
 public enum InputDevice { Key, Mouse, Pad }
 
-/// <summary>One key or button bound to an action. Written as the key's name (<c>W</c>) or <c>Mouse</c> and the button (<c>MouseLeft</c>).</summary>
+/// <summary>
+/// One key or button bound to an action. Written as the key's name (<c>W</c>), <c>Mouse</c> and the button
+/// (<c>MouseLeft</c>), or <c>Pad</c> and the pad's button (<c>PadRightTrigger</c>).
+/// </summary>
 public readonly record struct InputBinding(InputDevice Device, int Code)
 {
     public static InputBinding Of(KeyCode key) => new(InputDevice.Key, (int)key);
 
     public static InputBinding Of(MouseButton button) => new(InputDevice.Mouse, (int)button);
 
+    public static InputBinding Of(PadButton button) => new(InputDevice.Pad, (int)button);
+
     public override string ToString() => Device switch
     {
         InputDevice.Key => ((KeyCode)Code).ToString(),
         InputDevice.Mouse => "Mouse" + (MouseButton)Code,
-        _ => "Pad" + Code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => "Pad" + (PadButton)Code,
     };
 
     /// <summary>Reads a binding's name exactly as <see cref="ToString"/> writes it.</summary>
@@ -28,6 +33,14 @@ public readonly record struct InputBinding(InputDevice Device, int Code)
             foreach (var b in Enum.GetValues<MouseButton>())
             {
                 if (text == "Mouse" + b) { binding = Of(b); return true; }
+            }
+            return false;
+        }
+        if (text.StartsWith("Pad", StringComparison.Ordinal))
+        {
+            foreach (var b in Enum.GetValues<PadButton>())
+            {
+                if (text == "Pad" + b) { binding = Of(b); return true; }
             }
             return false;
         }
@@ -51,6 +64,9 @@ public sealed class BindingTable
 
     public IReadOnlyList<string> Actions => _actions;
 
+    /// <summary>Counts the changes made to the table, so what shows the bindings knows when to read them again.</summary>
+    public int Version { get; private set; }
+
     /// <summary>What is bound to the action; nothing for an action the table does not name.</summary>
     public IReadOnlyList<InputBinding> this[string action] => _map.TryGetValue(action, out var list) ? list : Array.Empty<InputBinding>();
 
@@ -73,6 +89,7 @@ public sealed class BindingTable
         {
             if (!list.Contains(b)) list.Add(b);
         }
+        Version++;
         return this;
     }
 

@@ -19,33 +19,44 @@ public sealed class DisplayInfo
         new(1440, 900), new(1366, 768), new(1280, 800), new(1280, 720), new(1024, 768), new(960, 540), new(800, 600),
     ];
 
-    private PixelSize[] _modes = Common.Where(m => m.Width <= 1920 && m.Height <= 1080).ToArray();
+    private PixelSize[] _modes = Fitting(Common, new PixelSize(1920, 1080));
+    private PixelSize[] _windowSizes = Fitting(Common, new PixelSize(1920, 1080));
 
     /// <summary>The monitor's own resolution (what borderless fullscreen covers).</summary>
     public PixelSize Monitor { get; private set; } = new(1920, 1080);
 
-    /// <summary>The sizes the monitor offers, largest first, each once.</summary>
+    /// <summary>The modes the monitor offers for exclusive fullscreen, largest first, each once.</summary>
     public IReadOnlyList<PixelSize> Modes => _modes;
+
+    /// <summary>The sizes offered for a window: the monitor's modes and the common desktop sizes that fit on it.</summary>
+    public IReadOnlyList<PixelSize> WindowSizes => _windowSizes;
+
+    /// <summary>The sizes to choose from in a display mode.</summary>
+    public IReadOnlyList<PixelSize> SizesFor(DisplayMode mode) => mode == DisplayMode.Exclusive ? _modes : _windowSizes;
 
     /// <summary>A window is showing the game.</summary>
     public bool HasWindow { get; private set; }
 
     /// <summary>
-    /// Set by the window: the monitor's resolution and the modes it reported. With none reported, the common
-    /// desktop sizes that fit the monitor are offered.
+    /// Set by the window: the monitor's resolution and the modes it reported (none: the common desktop sizes
+    /// that fit the monitor stand for them).
     /// </summary>
     public void SetMonitor(PixelSize monitor, IEnumerable<PixelSize>? modes)
     {
         HasWindow = true;
         Monitor = monitor;
-        var list = (modes ?? Common).Where(m => m.Width >= GraphicsSettings.MinWidth && m.Height >= GraphicsSettings.MinHeight
+        var reported = modes?.ToArray() ?? Common;
+        _modes = Fitting(reported, monitor);
+        _windowSizes = Fitting(reported.Concat(Common), monitor);
+    }
+
+    private static PixelSize[] Fitting(IEnumerable<PixelSize> sizes, PixelSize monitor) =>
+        sizes.Where(m => m.Width >= GraphicsSettings.MinWidth && m.Height >= GraphicsSettings.MinHeight
                 && m.Width <= monitor.Width && m.Height <= monitor.Height)
             .Append(monitor)
             .Distinct()
             .OrderByDescending(m => m.Width * (long)m.Height).ThenByDescending(m => m.Width)
             .ToArray();
-        _modes = list;
-    }
 }
 
 public sealed partial class World

@@ -10,8 +10,10 @@ namespace Quillon.Orvane.Engine;
 /// button), <c>3.0 touch 640 360 down</c> (pixels from the bottom-left, optionally a finger number after the
 /// phase), <c>4.0 key W down</c>, <c>4.2 mouse move 120 -15</c> (pixels, y up), <c>4.3 mouse at 640 360</c>
 /// (the pointer's place), <c>4.5 mouse button Right down</c>, <c>5.0 wheel 1</c> (notches, positive away
-/// from the player) and <c>0 mode desktop</c> (the device the run starts with). Anything else is refused
-/// with its line number; so is a file larger than <see cref="MaxFileBytes"/>. This is how a game is replayed.
+/// from the player), <c>6.0 pad axis LeftY 0.8</c> (a gamepad axis, −1 to 1: a stick's y positive pushed away,
+/// a trigger −1 at rest), <c>6.5 pad button A down</c> and <c>0 mode desktop</c> (the device the run starts
+/// with). Anything else is refused with its line number; so is a file larger than <see cref="MaxFileBytes"/>.
+/// This is how a game is replayed.
 /// </summary>
 public sealed class InputScript
 {
@@ -84,7 +86,7 @@ public sealed class InputScript
     {
         if (!double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
             throw Bad(line, $"'{p[0]}' is not a time in seconds (a number, zero or more).");
-        if (p.Length < 2) throw Bad(line, "an event (button, key, touch, mouse, wheel or mode) must follow the time.");
+        if (p.Length < 2) throw Bad(line, "an event (button, key, touch, mouse, wheel, pad or mode) must follow the time.");
         return new Event(time, p[1] switch
         {
             "button" => Button(p, line),
@@ -93,7 +95,8 @@ public sealed class InputScript
             "mouse" => Mouse(p, line),
             "wheel" => Wheel(p, line),
             "mode" => Mode(p, line),
-            _ => throw Bad(line, $"'{p[1]}' is not an event (button, key, touch, mouse, wheel or mode)."),
+            "pad" => Pad(p, line),
+            _ => throw Bad(line, $"'{p[1]}' is not an event (button, key, touch, mouse, wheel, pad or mode)."),
         }, line);
     }
 
@@ -166,6 +169,27 @@ public sealed class InputScript
         if (!TryNumber(p[2], out var steps) || MathF.Abs(steps) > MaxWheelSteps)
             throw Bad(line, $"'{p[2]}' is not a number of wheel steps within ±{MaxWheelSteps:0}.");
         return new InputEvent(InputEventKind.Wheel, Value: new Vector2(0f, steps));
+    }
+
+    private static InputEvent Pad(string[] p, int line)
+    {
+        switch (p.Length >= 3 ? p[2] : "")
+        {
+            case "axis":
+                if (p.Length != 5) throw Bad(line, "expected '<time> pad axis <axis> <value -1..1>'.");
+                if (!Enum.TryParse<PadAxis>(p[3], ignoreCase: false, out var axis) || !Enum.IsDefined(axis) || p[3].Any(char.IsDigit))
+                    throw Bad(line, $"'{p[3]}' is not a pad axis; the axes are {string.Join(", ", Enum.GetNames<PadAxis>())}.");
+                if (!TryNumber(p[4], out var value) || value < -1f || value > 1f)
+                    throw Bad(line, $"'{p[4]}' is not an axis value from -1 to 1.");
+                return new InputEvent(InputEventKind.PadAxis, Axis: axis, Value: new Vector2(value, 0f));
+            case "button":
+                if (p.Length != 5) throw Bad(line, "expected '<time> pad button <button> down|up'.");
+                if (!Enum.TryParse<PadButton>(p[3], ignoreCase: false, out var button) || !Enum.IsDefined(button) || p[3].Any(char.IsDigit))
+                    throw Bad(line, $"'{p[3]}' is not a pad button; the buttons are {string.Join(", ", Enum.GetNames<PadButton>())}.");
+                return new InputEvent(InputEventKind.PadButton, Pad: button, Down: DownUp(p[4], line));
+            default:
+                throw Bad(line, "expected '<time> pad axis <axis> <value>' or '<time> pad button <button> down|up'.");
+        }
     }
 
     private static InputEvent Mode(string[] p, int line)

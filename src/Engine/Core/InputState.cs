@@ -44,7 +44,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 /// applies what was fed at the start of each frame, so a press and release between two frames still shows
 /// as one press. The last device used sets the <see cref="Mode"/>.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private sealed class ButtonState
     {
@@ -179,7 +179,7 @@ public sealed class InputState
     public void PressButton(string name)
     {
         Slot(_buttons, name).Press();
-        Mode = InputMode.Touch;
+        UseDevice(InputMode.Touch, pad: false);
         Fed(new InputEvent(InputEventKind.Button, name, Down: true));
     }
 
@@ -194,7 +194,7 @@ public sealed class InputState
     {
         var k = Slot(_keys, key);
         if (k.PendingHolders == 0) k.Press();
-        Mode = InputMode.Desktop;
+        UseDevice(InputMode.Desktop, pad: false);
         Fed(new InputEvent(InputEventKind.Key, Key: key, Down: true));
     }
 
@@ -210,7 +210,7 @@ public sealed class InputState
         if (delta == Vector2.Zero) return;
         _pendingDelta += delta;
         if (!CursorLocked) _pointer += delta;
-        Mode = InputMode.Desktop;
+        UseDevice(InputMode.Desktop, pad: false);
         Fed(new InputEvent(InputEventKind.MouseMove, Value: delta));
     }
 
@@ -226,7 +226,7 @@ public sealed class InputState
     {
         var m = _mouse[Index(button)];
         if (m.PendingHolders == 0) m.Press();
-        Mode = InputMode.Desktop;
+        UseDevice(InputMode.Desktop, pad: false);
         Fed(new InputEvent(InputEventKind.MouseButton, Mouse: button, Down: true));
     }
 
@@ -241,7 +241,7 @@ public sealed class InputState
     {
         if (steps == 0f) return;
         _pendingWheel += steps;
-        Mode = InputMode.Desktop;
+        UseDevice(InputMode.Desktop, pad: false);
         Fed(new InputEvent(InputEventKind.Wheel, Value: new Vector2(0f, steps)));
     }
 
@@ -292,7 +292,7 @@ public sealed class InputState
         var t = new Touch(fingerId, position, i < 0 ? TouchPhase.Began : TouchPhase.Moved);
         if (i >= 0) _pendingTouches[i] = t;
         else _pendingTouches.Add(t);
-        Mode = InputMode.Touch;
+        UseDevice(InputMode.Touch, pad: false);
         Fed(new InputEvent(InputEventKind.Touch, Value: position, Finger: fingerId, Phase: t.Phase));
     }
 
@@ -328,6 +328,13 @@ public sealed class InputState
             case InputEventKind.Mode:
                 SetMode(e.Down ? InputMode.Desktop : InputMode.Touch);
                 break;
+            case InputEventKind.PadButton:
+                if (e.Down) PressPadButton(e.Pad);
+                else ReleasePadButton(e.Pad);
+                break;
+            case InputEventKind.PadAxis:
+                MovePadAxis(e.Axis, e.Value.X);
+                break;
         }
     }
 
@@ -346,6 +353,7 @@ public sealed class InputState
         {
             if (_mouse[i].PendingHolders > 0) ReleaseMouseButton((MouseButton)i);
         }
+        ReleasePad();
         SetTouches(Array.Empty<Touch>());
     }
 
@@ -358,6 +366,7 @@ public sealed class InputState
         foreach (var b in _buttons.Values) Apply(b, frame);
         foreach (var k in _keys.Values) Apply(k, frame);
         foreach (var m in _mouse) Apply(m, frame);
+        ApplyPad(frame);
         _delta = _pendingDelta;
         _pendingDelta = Vector2.Zero;
         _wheel = _pendingWheel;
@@ -398,6 +407,7 @@ public sealed class InputState
     {
         InputDevice.Key => _keys.GetValueOrDefault((KeyCode)b.Code),
         InputDevice.Mouse when b.Code is >= 0 and < 3 => _mouse[b.Code],
+        InputDevice.Pad => PadState(b.Code),
         _ => null,
     };
 

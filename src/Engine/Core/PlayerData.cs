@@ -10,17 +10,20 @@ public static class PlayerData
     public static string DefaultFolder() => DefaultFolder(
         OperatingSystem.IsWindows() ? SystemKind.Windows : OperatingSystem.IsMacOS() ? SystemKind.MacOS : SystemKind.Unix,
         Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+        // DoNotVerify: a folder that does not exist yet still has its name (the default gives "").
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify));
 
     internal enum SystemKind { Unix, Windows, MacOS }
 
     internal static string DefaultFolder(SystemKind system, Func<string, string?> environment, string home, string appData)
     {
+        // With no home at all (a bare service account), the temporary folder, never the working folder.
+        if (!Path.IsPathRooted(home)) home = Path.Combine(Path.GetTempPath(), "orvane-home");
         switch (system)
         {
             case SystemKind.Windows:
-                return Path.Combine(appData.Length > 0 ? appData : Path.Combine(home, "AppData", "Roaming"), "Orvane");
+                return Path.Combine(Path.IsPathRooted(appData) ? appData : Path.Combine(home, "AppData", "Roaming"), "Orvane");
             case SystemKind.MacOS:
                 return Path.Combine(home, "Library", "Application Support", "Orvane");
             default:

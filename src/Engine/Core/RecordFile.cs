@@ -278,7 +278,18 @@ public sealed class RecordSchema<T> where T : class
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        return OneLineLists(buffer.ToArray());
+    }
+
+    /// <summary>Lists of plain values (a binding's keys) on one line, as a person would write them.</summary>
+    private static byte[] OneLineLists(byte[] json)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(json);
+        const string item = @"(?:""(?:[^""\\\n]|\\.)*""|-?[0-9][0-9.eE+-]*|true|false|null)";
+        // Strings hold no raw line breaks, so the breaks between a list's items are the writer's own.
+        var list = new System.Text.RegularExpressions.Regex(@"\[\s*(" + item + @"(?:,\s*" + item + @")*)\s*\]");
+        var squeezed = list.Replace(text, m => "[" + System.Text.RegularExpressions.Regex.Replace(m.Groups[1].Value, @",\s*\n\s*", ", ") + "]");
+        return System.Text.Encoding.UTF8.GetBytes(squeezed);
     }
 
     // ---- helpers ----
@@ -321,6 +332,89 @@ public sealed class RecordSchema<T> where T : class
         public string Path { get; } = path;
         public Action<T, JsonElement, RecordProblems> Read { get; } = read;
         public Action<T, Utf8JsonWriter> Write { get; } = write;
+    }
+}
+
+/// <summary>
+/// One of the player's own files kept to a <see cref="RecordSchema{T}"/> (the settings, the campaign's
+/// progress): read defensively — what is wrong is told one line a key, the file as it was is kept beside it
+/// with <see cref="SafeFile.SetAsideSuffix"/> and a mended one written — and saved atomically, only when
+/// its bytes changed. A file of no path lives in memory only.
+/// </summary>
+public sealed class PlayerFile<T> where T : class
+{
+    private readonly RecordSchema<T> _schema;
+    private readonly LogSink _log;
+    private readonly string _what;
+    private readonly long _maxBytes;
+    private byte[]? _onDisk;
+
+    /// <param name="what">How log lines name the file: "Settings", "Progress".</param>
+    public PlayerFile(string? path, RecordSchema<T> schema, LogSink log, string what, long maxBytes)
+    {
+        Path = path;
+        _schema = schema;
+        _log = log;
+        _what = what;
+        _maxBytes = maxBytes;
+    }
+
+    /// <summary>The file, or null for a record kept in memory only.</summary>
+    public string? Path { get; }
+
+    /// <summary>The record as the file has it, or its defaults; never fails.</summary>
+    public T Load()
+    {
+        if (Path is not { } path) return _schema.Defaults();
+        byte[]? bytes;
+        bool cut;
+        try
+        {
+            bytes = SafeFile.ReadHead(path, _maxBytes, out cut);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"{_what} could not be read from {Log.Quote(path, 200)}: {e.Message}; the defaults are used.");
+            return _schema.Defaults();
+        }
+        var read = _schema.Read(bytes, cut, SafeFile.Bytes(_maxBytes));
+        _onDisk = bytes;
+        if (!read.Problems.Any) return read.Value;
+
+        foreach (var line in read.Problems.Lines) _log.Warning($"{_what} {Log.Quote(path, 200)}: {line}");
+        // The file as it was is kept beside the mended one, so nothing the player wrote is lost.
+        try
+        {
+            var aside = SafeFile.SetAside(path);
+            _log.Info($"The {_what.ToLowerInvariant()} file as it was is kept as {Log.Quote(aside, 200)}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"The damaged {_what.ToLowerInvariant()} file {Log.Quote(path, 200)} could not be set aside: {e.Message}");
+            return read.Value;
+        }
+        _onDisk = null;
+        Save(read.Value);
+        return read.Value;
+    }
+
+    /// <summary>Writes the record unless the file already holds it; false (and an error logged) when it cannot.</summary>
+    public bool Save(T value)
+    {
+        if (Path is not { } path) return true;
+        var bytes = _schema.Write(value);
+        if (_onDisk is not null && bytes.AsSpan().SequenceEqual(_onDisk)) return true;
+        try
+        {
+            SafeFile.WriteAtomic(path, bytes);
+            _onDisk = bytes;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"{_what} could not be saved to {Log.Quote(path, 200)}: {e.Message}");
+            return false;
+        }
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Quillon.Orvane.Engine;
 
 /// <summary>How the window shows the game.</summary>
@@ -73,15 +75,41 @@ public sealed class ControlSettings
     public float RightStickDeadZone = 0.15f;
 }
 
+/// <summary>What the minimap shows: a small map in its corner, a larger one, or none (M steps through them).</summary>
+public enum MinimapMode { Small, Large, Off }
+
+public sealed class HudSettings
+{
+    public MinimapMode Minimap = MinimapMode.Small;
+
+    /// <summary>The minimap turns with the view (what is ahead is up) instead of keeping north up.</summary>
+    public bool MinimapPlayerUp;
+}
+
 /// <summary>
 /// Everything the player sets in Options, kept between runs in the settings file. Each group can be put back
 /// to its defaults on its own (a fresh group is all defaults).
 /// </summary>
 public sealed class GameSettings
 {
+    /// <summary>The game's own bindings, which every fresh record starts from: the game names them once at start.</summary>
+    public static Func<BindingTable> DefaultBindings { get; set; } = () => new BindingTable();
+
     public AudioSettings Audio = new();
     public GraphicsSettings Graphics = new();
     public ControlSettings Controls = new();
+    public HudSettings Hud = new();
+
+    /// <summary>What the player bound to each action; the input reads through this same table.</summary>
+    public readonly BindingTable Bindings = DefaultBindings();
+
+    /// <summary>Puts every control setting and binding back as the game came (the table stays the same object).</summary>
+    public void Reset_Controls()
+    {
+        Controls = new ControlSettings();
+        var defaults = DefaultBindings();
+        foreach (var action in defaults.Actions) Bindings.Set(action, defaults[action].ToArray());
+    }
 
     /// <summary>The file's shape: a key per value, by group. Version 1 is the first.</summary>
     public static readonly RecordSchema<GameSettings> Schema = new RecordSchema<GameSettings>(1, () => new GameSettings())
@@ -102,7 +130,100 @@ public sealed class GameSettings
         .Choice("controls.throttle", s => s.Controls.Throttle, (s, v) => s.Controls.Throttle = v)
         .Choice("controls.touchControls", s => s.Controls.TouchControls, (s, v) => s.Controls.TouchControls = v)
         .Number("controls.leftStickDeadZone", s => s.Controls.LeftStickDeadZone, (s, v) => s.Controls.LeftStickDeadZone = v, 0f, ControlSettings.MaxDeadZone)
-        .Number("controls.rightStickDeadZone", s => s.Controls.RightStickDeadZone, (s, v) => s.Controls.RightStickDeadZone = v, 0f, ControlSettings.MaxDeadZone);
+        .Number("controls.rightStickDeadZone", s => s.Controls.RightStickDeadZone, (s, v) => s.Controls.RightStickDeadZone = v, 0f, ControlSettings.MaxDeadZone)
+        .Choice("hud.minimap", s => s.Hud.Minimap, (s, v) => s.Hud.Minimap = v)
+        .Bool("hud.minimapPlayerUp", s => s.Hud.MinimapPlayerUp, (s, v) => s.Hud.MinimapPlayerUp = v)
+        .Custom("bindings", Read_Bindings, Write_Bindings);
+
+    /// <summary>
+    /// The bindings as the file has them, action by action: an action this game does not let the player bind,
+    /// a name that is no key or button, too many or none keep that action's default (one line each), and
+    /// when keys still end up shared between actions every binding goes back to its default.
+    /// </summary>
+    private static void Read_Bindings(GameSettings s, JsonElement e, RecordProblems problems)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            problems.Key("bindings", $"is {RecordSchema<GameSettings>.Shown(e)}, not a group of actions; every binding is its default.");
+            return;
+        }
+        var table = s.Bindings;
+        var bindable = new HashSet<string>(Rebinding.Bindable(table), StringComparer.Ordinal);
+        var defaults = table.Clone();
+        var read = new List<InputBinding>();
+        foreach (var p in e.EnumerateObject())
+        {
+            string key = "bindings." + p.Name;
+            if (!bindable.Contains(p.Name))
+            {
+                problems.Key(key, "is not an action the player binds; it is left out.");
+                continue;
+            }
+            string? bad = null;
+            read.Clear();
+            if (p.Value.ValueKind != JsonValueKind.Array) bad = $"is {RecordSchema<GameSettings>.Shown(p.Value)}, not a list of keys and buttons";
+            else
+            {
+                foreach (var item in p.Value.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.String || !InputBinding.TryParse(item.GetString()!, out var b))
+                    {
+                        bad = $"holds {RecordSchema<GameSettings>.Shown(item)}, which is no key, mouse or pad button";
+                        break;
+                    }
+                    if (!read.Contains(b)) read.Add(b);
+                }
+                int keys = read.Count(b => b.Device != InputDevice.Pad);
+                if (bad is null && read.Count == 0) bad = "binds nothing";
+                else if (bad is null && (keys > Rebinding.KeySlots || read.Count - keys > 1))
+                    bad = $"binds more than {Rebinding.KeySlots} keys or buttons and one pad button";
+            }
+            if (bad is not null)
+            {
+                problems.Key(key, $"{bad}; its default is used.");
+                continue;
+            }
+            table.Set(p.Name, read.ToArray());
+        }
+        // One key, one action: a later action that shares one takes its default; if that shares too, all do.
+        var owner = new Dictionary<InputBinding, string>();
+        foreach (var action in table.Actions)
+        {
+            foreach (var b in table[action])
+            {
+                if (owner.TryGetValue(b, out var first) && first != action)
+                {
+                    problems.Key("bindings." + action, $"shares {b} with {first}; its default is used.");
+                    table.Set(action, defaults[action].ToArray());
+                    break;
+                }
+                owner[b] = action;
+            }
+        }
+        owner.Clear();
+        foreach (var action in table.Actions)
+        {
+            foreach (var b in table[action])
+            {
+                if (owner.TryAdd(b, action)) continue;
+                problems.Key("bindings", $"still share {b} between {owner[b]} and {action}; every binding is its default.");
+                foreach (var a in defaults.Actions) table.Set(a, defaults[a].ToArray());
+                return;
+            }
+        }
+    }
+
+    private static void Write_Bindings(GameSettings s, Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        foreach (var action in Rebinding.Bindable(DefaultBindings()))
+        {
+            w.WriteStartArray(action);
+            foreach (var b in s.Bindings[action]) w.WriteStringValue(b.ToString());
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
 }
 
 /// <summary>
@@ -116,24 +237,23 @@ public sealed class SettingsStore : WorldModule
     public const string FileName = "settings.json";
 
     /// <summary>A settings file is a few kilobytes; only this much of a larger one is read.</summary>
-    public const long MaxFileBytes = 256 * 1024;
+    public const long MaxFileBytes = 256_000;
 
     /// <summary>Seconds of real time a change waits before it is written, so a dragged slider writes once.</summary>
     public const double SaveDelay = 0.5;
 
-    private byte[]? _onDisk;
+    private readonly PlayerFile<GameSettings> _file;
     private bool _dirty;
     private double _changedAt;
 
     public SettingsStore(World world, string? folder) : base(world)
     {
-        FilePath = folder is null ? null : Path.Combine(folder, FileName);
-        Values = Load(out bool mended);
-        if (mended) Save();
+        _file = new PlayerFile<GameSettings>(folder is null ? null : Path.Combine(folder, FileName), GameSettings.Schema, world.Log, "Settings", MaxFileBytes);
+        Values = _file.Load();
     }
 
     /// <summary>The file, or null when the settings live in memory only.</summary>
-    public string? FilePath { get; }
+    public string? FilePath => _file.Path;
 
     public GameSettings Values { get; }
 
@@ -154,20 +274,7 @@ public sealed class SettingsStore : WorldModule
     public bool Save()
     {
         _dirty = false;
-        if (FilePath is not { } path) return true;
-        var bytes = GameSettings.Schema.Write(Values);
-        if (_onDisk is not null && bytes.AsSpan().SequenceEqual(_onDisk)) return true;
-        try
-        {
-            SafeFile.WriteAtomic(path, bytes);
-            _onDisk = bytes;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Error($"Settings could not be saved to {Log.Quote(path, 200)}: {e.Message}");
-            return false;
-        }
+        return _file.Save(Values);
     }
 
     /// <summary>Sets the mixer's levels from the settings, by the sliders' law: the bottom stop is silence.</summary>
@@ -181,46 +288,36 @@ public sealed class SettingsStore : WorldModule
 
     private static float MixerLevel(float slider) => slider <= AudioSettings.Min ? AudioMixer.Silence : slider;
 
+    private DisplayMode _lastFullscreen = DisplayMode.Fullscreen;
+
+    /// <summary>F11 or Alt+Enter: fullscreen (the kind last used) and back to a window, wherever the player is.</summary>
+    protected internal override void InputPolled()
+    {
+        var input = World.Input;
+        bool alt = input.IsAltHeld();
+        if (!input.GetKeyDown(KeyCode.F11) && !(alt && input.GetKeyDown(KeyCode.Return))) return;
+        input.Consume(KeyCode.F11);
+        input.Consume(KeyCode.Return);
+        Toggle_Fullscreen();
+    }
+
+    /// <summary>Between a window and fullscreen (of the kind last chosen).</summary>
+    public void Toggle_Fullscreen()
+    {
+        var g = Values.Graphics;
+        if (g.Mode == DisplayMode.Windowed) g.Mode = _lastFullscreen;
+        else
+        {
+            _lastFullscreen = g.Mode;
+            g.Mode = DisplayMode.Windowed;
+        }
+        Changed();
+    }
+
     protected internal override void LateFrame()
     {
         if (_dirty && World.Time.UnscaledTimeAsDouble - _changedAt >= SaveDelay - 1e-9) Save();
     }
 
     protected internal override void SceneUnloaded() => Flush();
-
-    private GameSettings Load(out bool mended)
-    {
-        mended = false;
-        if (FilePath is not { } path) return GameSettings.Schema.Defaults();
-        byte[]? bytes;
-        bool cut;
-        try
-        {
-            bytes = SafeFile.ReadHead(path, MaxFileBytes, out cut);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Error($"Settings could not be read from {Log.Quote(path, 200)}: {e.Message}; the defaults are used.");
-            return GameSettings.Schema.Defaults();
-        }
-        var read = GameSettings.Schema.Read(bytes, cut, SafeFile.Bytes(MaxFileBytes));
-        _onDisk = bytes;
-        if (!read.Problems.Any) return read.Value;
-
-        foreach (var line in read.Problems.Lines) World.Log.Warning($"Settings {Log.Quote(path, 200)}: {line}");
-        // The file as it was is kept beside the mended one, so nothing the player wrote is lost.
-        try
-        {
-            var aside = SafeFile.SetAside(path);
-            World.Log.Info($"The settings file as it was is kept as {Log.Quote(aside, 200)}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Error($"The damaged settings file {Log.Quote(path, 200)} could not be set aside: {e.Message}");
-            return read.Value;
-        }
-        _onDisk = null;
-        mended = true;
-        return read.Value;
-    }
 }

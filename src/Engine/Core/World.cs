@@ -543,14 +543,16 @@ public sealed partial class World
             var build = Scenes.Builder(bg.SceneName);
             if (build is not null) SwitchScene(bg.SceneName, build);
             bg.IsDone = true;
-            return;
         }
-        if (_pendingSceneLoad is { } name)
+        else if (_pendingSceneLoad is { } name)
         {
             _pendingSceneLoad = null;
             var build = Scenes.Builder(name);
-            if (build is not null) SwitchScene(name, build);
+            if (build is null) return;
+            SwitchScene(name, build);
         }
+        else return;
+        foreach (var m in _modules) m.SceneBuiltAtFrameEnd();
     }
 
     private void SwitchScene(string name, Action<World> build)
@@ -719,6 +721,12 @@ public abstract class WorldModule
 
     /// <summary>After every object of the old scene is gone, before the new scene is built.</summary>
     protected internal virtual void SceneUnloaded() { }
+
+    /// <summary>
+    /// A scene asked for during a frame has been built at that frame's end. Slow preparation (the
+    /// navigation bake) belongs here: a window still shows the frame before, the loading screen, while it runs.
+    /// </summary>
+    protected internal virtual void SceneBuiltAtFrameEnd() { }
 }
 
 /// <summary>A named factory that builds a fresh object tree (a tank, a shell, an effect).</summary>

@@ -20,6 +20,15 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in rising depth; a later one draws over an earlier one.</summary>
     public float Depth { get; set; }
 
+    /// <summary>
+    /// What this camera watches (an orbit camera's pivot): whatever stands between it and the camera is
+    /// drawn see-through, so a wall never swallows the view. None for a camera that watches nothing.
+    /// </summary>
+    public Transform? Focus { get; set; }
+
+    /// <summary>The physics layers whose colliders count as standing in the way of <see cref="Focus"/>.</summary>
+    public int FocusObstacleMask { get; set; } = PhysicsWorld.AllLayers;
+
     public int PixelWidth => World.Screen.Width;
 
     public int PixelHeight => World.Screen.Height;
@@ -82,7 +91,10 @@ internal struct Frustum
 {
     private Plane _near, _far, _left, _right, _bottom, _top;
 
-    public static void Of(Camera c, out Frustum f)
+    public static void Of(Camera c, out Frustum f) => Of(c, c.FarClip, out f);
+
+    /// <summary>The camera's view cut off at <paramref name="far"/> metres (a shorter draw distance).</summary>
+    public static void Of(Camera c, float far, out Frustum f)
     {
         var t = c.Transform;
         var p = t.Position;
@@ -90,7 +102,7 @@ internal struct Frustum
         float ty = c.TanHalfFov, tx = ty * c.Aspect;
         var fwd = Vector3.Transform(Vector3.UnitZ, q);
         f._near = Make(fwd, p + fwd * c.NearClip);
-        f._far = Make(-fwd, p + fwd * c.FarClip);
+        f._far = Make(-fwd, p + fwd * far);
         f._left = Make(Vector3.Transform(new Vector3(1, 0, tx), q), p);
         f._right = Make(Vector3.Transform(new Vector3(-1, 0, tx), q), p);
         f._bottom = Make(Vector3.Transform(new Vector3(0, 1, ty), q), p);

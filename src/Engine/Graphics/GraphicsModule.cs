@@ -19,8 +19,14 @@ public sealed class RenderEnvironment
     /// <summary>Distance from the camera where fog begins, metres.</summary>
     public float FogStart { get; set; } = 60f;
 
-    /// <summary>Distance where fog hides everything, metres.</summary>
+    /// <summary>Distance where fog hides everything, metres (never beyond the quality's draw distance).</summary>
     public float FogEnd { get; set; } = 300f;
+
+    /// <summary>The sun casts shadows (at the qualities that draw them).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>How much of the sky the clouds cover, 0 (clear) to 1.</summary>
+    public float Clouds { get; set; } = 0.5f;
 }
 
 /// <summary>Lines and points the window draws over the 3D view while <see cref="Enabled"/>; cleared every frame.</summary>
@@ -71,12 +77,123 @@ public sealed class GraphicsModule : WorldModule
     private static readonly Action<IVisibilityHandler> BecameVisible = static h => h.OnBecameVisible();
     private static readonly Action<IVisibilityHandler> BecameInvisible = static h => h.OnBecameInvisible();
 
-    public GraphicsModule(World world) : base(world) { }
+    private readonly LightFlash[] _flashes = new LightFlash[16];
+    private int _flashCount;
+    private readonly GroundMark[] _marks = new GroundMark[MarkCapacity];
+    private int _markCount, _markNext;
+    private float _shake;
+
+    /// <summary>Ground marks the scene keeps at once; the oldest give way.</summary>
+    public const int MarkCapacity = 1536;
+
+    public GraphicsModule(World world) : base(world)
+    {
+        Particles = new ParticlePool(this, 3000);
+    }
+
+    /// <summary>Smoke, fire, dust and debris of the scene.</summary>
+    public ParticlePool Particles { get; }
+
+    /// <summary>Bursts of light alive now.</summary>
+    public ReadOnlySpan<LightFlash> Flashes => _flashes.AsSpan(0, _flashCount);
+
+    /// <summary>Track prints and scorches on the ground, in no particular order.</summary>
+    public ReadOnlySpan<GroundMark> Marks => _marks.AsSpan(0, _markCount);
+
+    /// <summary>How hard the view shakes now: 0 still, 1 a hard shake; it dies away within a second.</summary>
+    public float ShakeAmount => _shake;
+
+    /// <summary>A burst of light at a point; only while a window draws the world.</summary>
+    public void Flash(Vector3 position, Color color, float range, float life)
+    {
+        if (!Presenting) return;
+        int i = _flashCount < _flashes.Length ? _flashCount++ : Weakest_Flash();
+        _flashes[i] = new LightFlash { Position = position, Color = color, Range = range, Life = life };
+    }
+
+    private int Weakest_Flash()
+    {
+        int weakest = 0;
+        for (int i = 1; i < _flashCount; i++)
+        {
+            if (_flashes[i].Strength < _flashes[weakest].Strength) weakest = i;
+        }
+        return weakest;
+    }
+
+    /// <summary>Lays a mark on the ground; only while a window draws the world.</summary>
+    public void Mark(in GroundMark mark)
+    {
+        if (!Presenting) return;
+        if (_markCount < _marks.Length) _marks[_markCount++] = mark;
+        else
+        {
+            _marks[_markNext] = mark;
+            _markNext = (_markNext + 1) % _marks.Length;
+        }
+    }
+
+    /// <summary>
+    /// Shakes the view of the main camera: by <paramref name="strength"/> at the camera, less the further
+    /// <paramref name="source"/> is from it (half at 25 m, nothing past 100 m).
+    /// </summary>
+    public void Shake(Vector3 source, float strength)
+    {
+        if (!Presenting) return;
+        var cam = MainCamera;
+        float d = cam is null ? 0f : Vector3.Distance(cam.Transform.Position, source);
+        float k = strength / (1f + d * d / 625f) * Mathx.Clamp01(1f - d / 100f);
+        _shake = MathF.Min(1f, _shake + k);
+    }
+
+    private void Update_Effects()
+    {
+        float dt = World.Time.DeltaTime;
+        Particles.Update(dt);
+        for (int i = 0; i < _flashCount; i++)
+        {
+            _flashes[i].Age += dt;
+            if (_flashes[i].Age >= _flashes[i].Life) _flashes[i--] = _flashes[--_flashCount];
+        }
+        for (int i = 0; i < _markCount; i++) _marks[i].Age += dt;
+        _shake = MathF.Max(0f, _shake - dt * 1.6f);
+    }
 
     /// <summary>The debug view key: F3 shows and hides walkable ground, obstacles and paths (and any other debug lines).</summary>
     public const KeyCode DebugKey = KeyCode.F3;
 
     public RenderEnvironment Environment { get; private set; } = new();
+
+    private GraphicsQuality? _chosenQuality;
+
+    /// <summary>
+    /// How much the window draws: low has no shadows, a shorter draw distance and fewer effects; high has
+    /// larger shadow maps, the longest draw distance and more effects. The player's setting, unless this run
+    /// chose one (the command line, a benchmark).
+    /// </summary>
+    public GraphicsQuality Quality
+    {
+        get => _chosenQuality ?? World.Settings.Values.Graphics.Quality;
+        set => _chosenQuality = value;
+    }
+
+    /// <summary>
+    /// A window draws this world. Purely visual work (track marks, dust, smoke) runs only then, so the
+    /// headless game pays nothing for it.
+    /// </summary>
+    public bool Presenting { get; set; }
+
+    /// <summary>
+    /// Random numbers for the look only (puff directions, debris): apart from the game's own, so that
+    /// drawing or not drawing, at any quality, never changes how a battle plays.
+    /// </summary>
+    public Random EffectsRandom { get; } = new(12345);
+
+    /// <summary>A random float in [min, max] for effects.</summary>
+    public float EffectsRange(float min, float max) => min + (float)EffectsRandom.NextDouble() * (max - min);
+
+    /// <summary>How many effects to make for every one the content asks for at medium quality.</summary>
+    public float EffectsScale => Quality switch { GraphicsQuality.Low => 0.5f, GraphicsQuality.High => 1.5f, _ => 1f };
 
     /// <summary>Lines and points for the debug view (navigation grids, paths), drawn over the 3D view while enabled.</summary>
     public DebugDraw DebugLines { get; } = new();
@@ -147,9 +264,67 @@ public sealed class GraphicsModule : WorldModule
         if (World.Input.GetKeyDown(DebugKey)) DebugLines.Enabled = !DebugLines.Enabled;
     }
 
-    protected internal override void LateFrame() => UpdateVisibility();
+    protected internal override void LateFrame()
+    {
+        UpdateVisibility();
+        if (!Presenting) return;
+        Update_Effects();
+        Update_See_Through();
+    }
 
-    protected internal override void SceneUnloaded() => Environment = new RenderEnvironment();
+    private readonly List<RaycastHit> _inTheWay = new();
+    private readonly List<MeshRenderer> _seeThrough = new();
+    private readonly Stack<Transform> _walk = new();
+
+    /// <summary>Renderers drawn see-through this frame: they stand between the main camera and what it watches.</summary>
+    public IReadOnlyList<MeshRenderer> SeeThrough => _seeThrough;
+
+    /// <summary>
+    /// Marks what stands between the main camera and its focus (the objects of the colliders a sphere swept
+    /// from the focus to the camera meets, and everything below them), so the window draws it see-through.
+    /// </summary>
+    private void Update_See_Through()
+    {
+        foreach (var r in _seeThrough) r.SeeThrough = false;
+        _seeThrough.Clear();
+        var camera = MainCamera;
+        var focus = camera?.Focus;
+        if (camera is null || focus is null || !focus.Object.Exists) return;
+        var from = focus.Position;
+        var to = camera.Transform.Position;
+        float length = Vector3.Distance(from, to);
+        if (length < 0.5f) return;
+        World.Physics.SphereCastAll(new Ray(from, (to - from) / length), 0.35f, length, camera.FocusObstacleMask, _inTheWay);
+        var ownRoot = focus.Root;
+        foreach (var hit in _inTheWay)
+        {
+            var t = hit.Collider.Transform;
+            if (hit.Collider.IsTrigger || ReferenceEquals(t.Root, ownRoot)) continue;
+            _walk.Push(t);
+            while (_walk.Count > 0)
+            {
+                var n = _walk.Pop();
+                var r = n.Object.GetComponent<MeshRenderer>();
+                if (r is not null && r.FadesWhenInTheWay && !r.SeeThrough)
+                {
+                    r.SeeThrough = true;
+                    _seeThrough.Add(r);
+                }
+                foreach (var child in n.Children) _walk.Push(child);
+            }
+        }
+    }
+
+    protected internal override void SceneUnloaded()
+    {
+        Environment = new RenderEnvironment();
+        Particles.Clear();
+        _flashCount = 0;
+        _markCount = 0;
+        _markNext = 0;
+        _shake = 0f;
+        _seeThrough.Clear();
+    }
 
     private void UpdateVisibility()
     {

@@ -35,6 +35,8 @@ public sealed class Material
         Color = copy.Color;
         Unlit = copy.Unlit;
         Transparent = copy.Transparent;
+        DetailTexture = copy.DetailTexture;
+        DetailScale = copy.DetailScale;
         foreach (var s in copy._slots) _slots.Add(new Slot { Property = s.Property, Texture = s.Texture, Offset = s.Offset, Scale = s.Scale });
     }
 
@@ -47,6 +49,12 @@ public sealed class Material
 
     /// <summary>Blended by the colour's alpha and drawn after the opaque surfaces.</summary>
     public bool Transparent { get; set; }
+
+    /// <summary>A fine texture laid over the surface near the camera (the ground's grain), fading out with distance.</summary>
+    public Texture? DetailTexture { get; set; }
+
+    /// <summary>Repeats of the detail texture per metre of world.</summary>
+    public float DetailScale { get; set; } = 0.5f;
 
     public Texture? MainTexture
     {

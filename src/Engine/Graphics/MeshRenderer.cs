@@ -75,8 +75,20 @@ public sealed class MeshRenderer : Component
     /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
     public bool IsVisible => Visible;
 
-    /// <summary>Kept for the look of the scene; the window draws no shadow maps.</summary>
+    /// <summary>Casts a shadow from the sun (the ground, glows and puffs do not).</summary>
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>Not drawn (nor shadowed) farther than this from the camera, metres: small parts vanish where they would be a few pixels.</summary>
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Not drawn nearer than this to the camera, metres: the far, plainer stand-in of something drawn finely up close.</summary>
+    public float DrawFrom { get; set; }
+
+    /// <summary>May be drawn see-through while it stands between a camera and what it watches (not the ground).</summary>
+    public bool FadesWhenInTheWay { get; set; } = true;
+
+    /// <summary>The window draws it see-through this frame (it stands in the way of the camera).</summary>
+    internal bool SeeThrough;
 
     /// <summary>The mesh filter on the same object, if any.</summary>
     public MeshFilter? Filter

@@ -40,6 +40,9 @@ public sealed class Texture
     /// <summary>Blends between pixels; off gives crisp pixel art.</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>Smaller copies for the distance (smooth textures only); off is cheaper to draw but shimmers far away.</summary>
+    public bool Mipmaps { get; set; } = true;
+
     /// <summary>Bumps on <see cref="Apply"/>.</summary>
     public int Version { get; private set; }
 

@@ -341,6 +341,9 @@ public sealed class NavigationWorld : WorldModule
 
     protected internal override void InputPolled() => EnsureBaked();
 
+    // Baked before the frame that built the scene ends, so no frame is shown half-made while it bakes.
+    protected internal override void SceneBuiltAtFrameEnd() => EnsureBaked();
+
     protected internal override void LateFrame()
     {
         if (_grid is { } g) RefreshObstacles(g);

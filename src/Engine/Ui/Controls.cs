@@ -122,3 +122,6 @@ public sealed class MenuBack : Component
 /// on-screen controls and buttons: a panel, the minimap, a line of the kill feed.
 /// </summary>
 public sealed class KeepClear : Component;
+
+/// <summary>Everything below this element is drawn only inside its rectangle (the minimap's frame).</summary>
+public sealed class RectMask : Component;

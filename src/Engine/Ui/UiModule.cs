@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Quillon.Orvane.Engine;
 
-/// <summary>One HUD element in drawing order, with the components the window draws.</summary>
-public readonly record struct UiDrawItem(SceneObject Object, UiRect Rect, Image? Image, Text? Text, Slider? Slider);
+/// <summary>One HUD element in drawing order, with the components the window draws and the rectangle it is cut to, if any.</summary>
+public readonly record struct UiDrawItem(SceneObject Object, UiRect Rect, Image? Image, Text? Text, Slider? Slider, ScreenRect? Clip = null);
 
 /// <summary>
 /// The HUD: canvases and their layout, what touches land on (touch controls, buttons, sliders), the event
@@ -61,10 +61,65 @@ public sealed class UiModule : WorldModule
     protected internal override void InputPolled()
     {
         Layout();
+        if (_listener is not null)
+        {
+            Hear();
+            Tint();
+            return;
+        }
         if (ResolveTouches()) World.Input.ApplyButtonsNow();
         ResolvePointer();
         if (!Back()) Navigate();
         Tint();
+    }
+
+    private Action<InputBinding?>? _listener;
+    private int _listenFrom;
+    private double _listenUntil;
+
+    /// <summary>A menu waits for the player's next key or button: until it comes the menus neither move, click nor go back.</summary>
+    public bool Listening => _listener is not null;
+
+    /// <summary>
+    /// Waits for the next key, mouse button or pad button (from the next frame on) and hands it to
+    /// <paramref name="heard"/>, which nothing else then sees; Escape, or <paramref name="seconds"/> of real
+    /// time without a press, hands over null. F11 stays the display's.
+    /// </summary>
+    public void Listen(Action<InputBinding?> heard, float seconds = 6f)
+    {
+        _listener = heard;
+        _listenFrom = World.Time.FrameCount;
+        _listenUntil = World.Time.UnscaledTimeAsDouble + seconds;
+    }
+
+    private void Hear()
+    {
+        var input = World.Input;
+        if (World.Time.FrameCount <= _listenFrom) return;
+        InputBinding? heard = null;
+        bool done = World.Time.UnscaledTimeAsDouble >= _listenUntil;
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            input.Consume(KeyCode.Escape);
+            done = true;
+        }
+        else if (input.TryGetPressed(out var b) && b != InputBinding.Of(KeyCode.F11))
+        {
+            input.Consume(b);
+            heard = b;
+            done = true;
+        }
+        if (!done) return;
+        var listener = _listener!;
+        _listener = null;
+        try
+        {
+            listener(heard);
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Taking the key for a menu failed: {e}");
+        }
     }
 
     protected internal override void LateFrame()
@@ -85,6 +140,7 @@ public sealed class UiModule : WorldModule
         if (_pointer is { } p) Release(p, clicked: false);
         _pointer = null;
         _selection = null;
+        _listener = null;
     }
 
     /// <summary>Covers the screen with the top-level canvases and lays out what a resize moved; rebuilds the draw list.</summary>
@@ -105,7 +161,7 @@ public sealed class UiModule : WorldModule
         foreach (var c in _sorted)
         {
             c.Cover();
-            Walk(c.Transform);
+            Walk(c.Transform, null);
         }
     }
 
@@ -118,7 +174,7 @@ public sealed class UiModule : WorldModule
         return false;
     }
 
-    private void Walk(Transform t)
+    private void Walk(Transform t, ScreenRect? clip)
     {
         var o = t.Object;
         if (!o.ActiveInHierarchy) return;
@@ -130,7 +186,8 @@ public sealed class UiModule : WorldModule
             var text = o.GetComponent<Text>();
             var slider = o.GetComponent<Slider>();
             if (image is not null || text is not null || slider is not null)
-                _draw.Add(new UiDrawItem(o, rect, image, text, slider));
+                _draw.Add(new UiDrawItem(o, rect, image, text, slider, clip));
+            if (o.GetComponent<RectMask>() is { IsLive: true }) clip = Intersect(clip, rect.ScreenRect);
             var components = o.Components;
             bool keepClear = false;
             for (int i = 0; i < components.Count; i++)
@@ -143,13 +200,21 @@ public sealed class UiModule : WorldModule
             if (keepClear) _keepClear.Add(rect.ScreenRect);
         }
         if (o.GetComponent<MenuBack>() is { IsLive: true } back) _backs.Add(back);
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), clip);
+    }
+
+    private static ScreenRect Intersect(ScreenRect? outer, ScreenRect r)
+    {
+        if (outer is not { } o) return r;
+        float x0 = MathF.Max(o.X, r.X), y0 = MathF.Max(o.Y, r.Y);
+        float x1 = MathF.Min(o.X + o.Width, r.X + r.Width), y1 = MathF.Min(o.Y + o.Height, r.Y + r.Height);
+        return new ScreenRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     /// <summary>
-    /// The keyboard in a menu, once something on it is selected: the arrow keys move the selection to the
-    /// nearest button or slider that way on the same canvas, left and right step a selected slider, and
-    /// Enter clicks a selected button.
+    /// The keyboard or gamepad in a menu, once something on it is selected: the arrow keys (the D-pad, the
+    /// left stick) move the selection to the nearest button or slider that way on the same canvas, left and
+    /// right step a selected slider or choice, and Enter (A) clicks a selected button.
     /// </summary>
     private void Navigate()
     {
@@ -162,13 +227,16 @@ public sealed class UiModule : WorldModule
         }
         if (current is null) return;
         var input = World.Input;
-        if (input.GetKeyDown(KeyCode.Return) && current is Button { Interactable: true } button)
+        // Alt+Enter switches the display; it clicks nothing.
+        bool alt = input.IsAltHeld();
+        if (((input.GetKeyDown(KeyCode.Return) && !alt) || input.GetPadButtonDown(PadButton.A)) && current is Button { Interactable: true } button)
         {
             Click(button);
             return;
         }
         var way = input.GetKeyDown(KeyCode.UpArrow) ? Vector2.UnitY : input.GetKeyDown(KeyCode.DownArrow) ? -Vector2.UnitY
-            : input.GetKeyDown(KeyCode.RightArrow) ? Vector2.UnitX : input.GetKeyDown(KeyCode.LeftArrow) ? -Vector2.UnitX : Vector2.Zero;
+            : input.GetKeyDown(KeyCode.RightArrow) ? Vector2.UnitX : input.GetKeyDown(KeyCode.LeftArrow) ? -Vector2.UnitX
+            : input.GetPadMenuWay();
         if (way == Vector2.Zero) return;
         if (way.Y == 0f && current is Button { Interactable: true, OnStep: { } onStep } stepper)
         {
@@ -288,13 +356,14 @@ public sealed class UiModule : WorldModule
         else Release(nb, clicked: true); // pressed and let go within one frame
     }
 
-    /// <summary>Escape on an open menu panel: the topmost panel with a back action takes it.</summary>
+    /// <summary>Escape (or a gamepad's B) on an open menu panel: the topmost panel with a back action takes it.</summary>
     private bool Back()
     {
         var input = World.Input;
-        if (_backs.Count == 0 || !input.GetKeyDown(KeyCode.Escape)) return false;
+        if (_backs.Count == 0 || !(input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B))) return false;
         var back = _backs[^1];
         input.Consume(KeyCode.Escape);
+        input.Consume(PadButton.B);
         try
         {
             back.OnBack?.Invoke();

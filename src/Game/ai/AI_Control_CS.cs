@@ -398,8 +398,23 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
     /// <summary>A patrolling tank does not notice what is behind it, unless a hit has woken it.</summary>
     private bool Cast_Line_For_Searching(Vector3 point)
     {
-        if (actionType == 0 && !disableDeadAngle && 180f - MathF.Abs(Calculate_2D_Angle(point)) < deadAngle) return false;
+        if (In_Blind_Spot(point)) return false;
         return Line_Reaches(eyeTransform!.Position, point, targetRootTransform);
+    }
+
+    private bool In_Blind_Spot(Vector3 point) => actionType == 0 && !disableDeadAngle && 180f - MathF.Abs(Calculate_2D_Angle(point)) < deadAngle;
+
+    /// <summary>
+    /// Whether this tank sees <paramref name="other"/> now by the rules it searches its own target with: nearer
+    /// than its visibility radius, out of its blind spot while it patrols, and nothing else in the way.
+    /// </summary>
+    public bool Can_See(AI_Helper_CS other)
+    {
+        if (eyeTransform is null) return false;
+        var body = other.bodyTransform;
+        var point = body.Position + body.Up * other.visibilityUpperOffset;
+        if (Vector3.Distance(eyeTransform.Position, point) >= visibilityRadius || In_Blind_Spot(point)) return false;
+        return Line_Reaches(eyeTransform.Position, point, body.Root);
     }
 
     /// <summary>Nothing in the way, or the first thing in the way is part of the tank looked at.</summary>

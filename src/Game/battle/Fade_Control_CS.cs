@@ -46,10 +46,15 @@ public sealed class Fade_Control_CS : Component
         while (rate > 0f);
     }
 
+    /// <summary>
+    /// The screen's size in pixels, as the image's size beyond its anchors: a full-screen image then reaches past
+    /// every edge at any window size, where a plain size in canvas units fell short on a window smaller than the
+    /// canvas's reference (at 960×540 it covered only the middle).
+    /// </summary>
     private void Cover_Screen()
     {
         var rect = fadeImage!.GetComponent<UiRect>();
-        if (rect is not null) rect.Size = new Vector2(World.Screen.Width, World.Screen.Height);
+        if (rect is not null) rect.SizeDelta = new Vector2(World.Screen.Width, World.Screen.Height);
     }
 
     private void Set_Opacity(float a) => fadeImage!.Color = fadeImage.Color with { A = a };

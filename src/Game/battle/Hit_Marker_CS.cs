@@ -26,8 +26,8 @@ public sealed class Hit_Marker_CS : Component
     [Setting("The damage dealt, beside the mark.")]
     public Text? damageText;
 
-    [Setting("The element the marks sit on (the crosshair); the middle of the screen when it is not shown.")]
-    public UiRect? crosshair;
+    [Setting("The elements the marks sit on, the first one shown: the crosshair, else the aim marker; the middle of the screen when none is.")]
+    public UiRect[] crosshairs = [];
 
     [Setting("Seconds a hit mark takes to fade.")]
     public float markTime = 0.6f;
@@ -91,9 +91,13 @@ public sealed class Hit_Marker_CS : Component
     protected override void LateFrameUpdate()
     {
         // The marks ride on the crosshair wherever it is drawn.
-        var at = Shown(crosshair)
-            ? crosshair!.ScreenRect.Center
-            : new Vector2(World.Screen.Width * 0.5f, World.Screen.Height * 0.5f);
+        var at = new Vector2(World.Screen.Width * 0.5f, World.Screen.Height * 0.5f);
+        foreach (var c in crosshairs)
+        {
+            if (!Shown(c)) continue;
+            at = c.ScreenRect.Center;
+            break;
+        }
         var p = Transform.Position;
         if (p.X != at.X || p.Y != at.Y) Transform.Position = new Vector3(at.X, at.Y, p.Z);
     }

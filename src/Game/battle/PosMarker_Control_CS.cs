@@ -107,8 +107,8 @@ public sealed class PosMarker_Control_CS : Component
 
     /// <summary>
     /// Keeps the marker whole on the screen and off the controls, buttons and panels: a marker on the top row
-    /// slides into the screen and drops below whatever it would cover; one on a side edge keeps its order by
-    /// distance but uses only the free stretches of that edge.
+    /// slides into the screen and along the row past whatever it would cover; one on a side edge keeps its
+    /// order by distance but uses only the free stretches of that edge, or stands beside what fills it.
     /// </summary>
     public Vector2 Keep_Clear(Vector2 at, bool onTopRow, float w, float h)
     {
@@ -121,14 +121,20 @@ public sealed class PosMarker_Control_CS : Component
         {
             at.X = Math.Clamp(at.X, half, MathF.Max(half, w - half));
             at.Y = MathF.Min(at.Y, h - half);
-            // Drop below each rectangle it would cover, as often as that lands it on another one.
+            // Along the row past whatever it would cover, to the nearer side that is on the screen; below it
+            // where neither is; as often as that lands it on something else.
             for (int pass = 0; pass < 8; pass++)
             {
                 bool moved = false;
-                foreach (var r in blocked)
+                for (int i = 0; i < blocked.Count; i++)
                 {
+                    var r = blocked[i];
                     if (!Overlaps(r, at, half + gap)) continue;
-                    at.Y = r.Y - half - gap;
+                    float left = r.X - half - gap, right = r.X + r.Width + half + gap;
+                    bool leftFits = left >= half, rightFits = right <= w - half;
+                    if (leftFits && (!rightFits || at.X - left <= right - at.X)) at.X = left;
+                    else if (rightFits) at.X = right;
+                    else at.Y = r.Y - half - gap;
                     moved = true;
                 }
                 if (!moved) break;
@@ -140,13 +146,30 @@ public sealed class PosMarker_Control_CS : Component
         float lo = MathF.Max(half, h * 0.2f), hi = MathF.Min(h - half, h * 0.9f);
         _free.Clear();
         Free_Stretches(blocked, at.X, half + gap, lo, hi, _free);
-        if (_free.Count == 0) Free_Stretches(blocked, at.X, half + gap, half, h - half, _free);
-        if (_free.Count == 0) return at;
-        float total = 0f;
-        foreach (var f in _free) total += f.Y - f.X;
+        float total = Total(_free);
+        if (total < 2f * half) Free_Stretches(blocked, at.X, half + gap, half, h - half, _free);
+        total = Total(_free);
+        if (total < 2f * half)
+        {
+            // No room on this edge at all: stand beside whatever covers it, towards the middle.
+            bool left = at.X < w * 0.5f;
+            for (int pass = 0; pass < 8; pass++)
+            {
+                bool moved = false;
+                for (int i = 0; i < blocked.Count; i++)
+                {
+                    var r = blocked[i];
+                    if (!Overlaps(r, at, half + gap)) continue;
+                    at.X = left ? r.X + r.Width + half + gap : r.X - half - gap;
+                    moved = true;
+                }
+                if (!moved) break;
+            }
+            return at;
+        }
         float q = hi > lo ? Mathx.Clamp01((at.Y - h * 0.2f) / (h * 0.7f)) : 0.5f;
         float along = q * total;
-        foreach (var f in _free)
+        foreach (var f in _free) // a List: no enumerator is made
         {
             float len = f.Y - f.X;
             if (along <= len) return new Vector2(at.X, f.X + along);
@@ -157,6 +180,13 @@ public sealed class PosMarker_Control_CS : Component
 
     private readonly List<Vector2> _free = new(8);
 
+    private static float Total(List<Vector2> stretches)
+    {
+        float total = 0f;
+        foreach (var f in stretches) total += f.Y - f.X;
+        return total;
+    }
+
     private static bool Overlaps(ScreenRect r, Vector2 c, float half) =>
         c.X + half > r.X && c.X - half < r.X + r.Width && c.Y + half > r.Y && c.Y - half < r.Y + r.Height;
 
@@ -166,8 +196,9 @@ public sealed class PosMarker_Control_CS : Component
         free.Clear();
         if (hi <= lo) return;
         free.Add(new Vector2(lo, hi));
-        foreach (var r in blocked)
+        for (int k = 0; k < blocked.Count; k++)
         {
+            var r = blocked[k];
             if (x + half <= r.X || x - half >= r.X + r.Width) continue;
             float b0 = r.Y - half, b1 = r.Y + r.Height + half;
             for (int i = free.Count - 1; i >= 0; i--)

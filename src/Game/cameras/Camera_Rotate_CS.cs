@@ -98,7 +98,8 @@ public abstract class Camera_Rotate_Input_00_Base_CS : Component
 
 /// <summary>
 /// Mouse-look: moving the mouse orbits the view round the tank, by the sensitivity setting in degrees per
-/// pixel (moving it up looks up, unless Y is inverted); the look-at-target key swings the view to the locked enemy.
+/// pixel (moving it up looks up, unless Y is inverted), and so does a gamepad's right stick; the look-at-target
+/// key swings the view to the locked enemy.
 /// </summary>
 public sealed class Camera_Rotate_Input_01_Desktop_CS : Camera_Rotate_Input_00_Base_CS
 {
@@ -113,7 +114,7 @@ public sealed class Camera_Rotate_Input_01_Desktop_CS : Camera_Rotate_Input_00_B
     public override void Get_Input()
     {
         var settings = Key_Bindings_CS.controlSettings();
-        var motion = Key_Bindings_CS.mouseMotion() * settings.MouseSensitivity;
+        var motion = Key_Bindings_CS.mouseMotion() * settings.MouseSensitivity + Key_Bindings_CS.lookStick();
         // Up on the screen lowers the pitch target: the camera drops behind the tank and looks up.
         cameraRotateScript.rotationInput = new Vector3(0f, motion.X, settings.InvertY ? motion.Y : -motion.Y);
         if (Key_Bindings_CS.isLookAtTargetKeyDown() && EngineObject.Alive(aimingScript) && aimingScript!.targetTransform is not null)

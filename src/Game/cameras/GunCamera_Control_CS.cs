@@ -121,7 +121,7 @@ public abstract class GunCamera_Control_Input_00_Base_CS : Component
 }
 
 /// <summary>
-/// The sight on the desktop: Shift opens and closes it, and rolling the wheel in past the orbit camera's
+/// The sight on the desktop: Shift opens and closes it (a gamepad's left trigger holds it open), and rolling the wheel in past the orbit camera's
 /// nearest distance opens it; in the sight each notch narrows or widens the view by half again, within the
 /// sight's limits, and a notch out at the widest view closes it.
 /// </summary>
@@ -142,7 +142,7 @@ public sealed class GunCamera_Control_Input_01_Desktop_CS : GunCamera_Control_In
         {
             orbitZoom ??= sight.mainCamera?.GetComponent<Camera_Zoom_CS>();
             bool nearest = orbitZoom is null || orbitZoom.TargetPosX <= Camera_Zoom_CS.minDistance + 1e-3f;
-            if (Key_Bindings_CS.isSightKeyDown())
+            if (Key_Bindings_CS.isSightKeyDown() || Key_Bindings_CS.isHoldSightKeyDown())
             {
                 sight.Switch_Mode(1);
             }
@@ -153,7 +153,7 @@ public sealed class GunCamera_Control_Input_01_Desktop_CS : GunCamera_Control_In
             }
             return;
         }
-        if (Key_Bindings_CS.isSightKeyDown())
+        if (Key_Bindings_CS.isSightKeyDown() || Key_Bindings_CS.isHoldSightKeyUp())
         {
             sight.Switch_Mode(0);
             return;

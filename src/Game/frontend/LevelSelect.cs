@@ -27,9 +27,15 @@ public sealed class LevelSelectItem : Component
     [Setting("Name of the level.")] public Text? levelName;
     [Setting("Sub-name of the level.")] public Text? levelSubName;
     [Setting("Shown while the level is locked.")] public SceneObject? lockIcon;
+    [Setting("The stars the level was won with.")] public Text? starsText;
+    [Setting("The level's best time and kills.")] public Text? bestText;
+    [Setting("Colour of the words of a locked level.")] public Color lockedColor = new(1f, 1f, 1f, 0.4f);
 
     public bool isLocked;
     public string levelToLoad = "";
+
+    /// <summary>How the level stands in the campaign.</summary>
+    public Level_State state = Level_State.Open;
 
     public void setLevelItem(Texture? levelImg, int levelC, string levelNm, bool hasSubName, string levelSubName, string levelToLoad, bool locked)
     {
@@ -44,6 +50,37 @@ public sealed class LevelSelectItem : Component
         isLocked = locked;
         this.levelToLoad = levelToLoad;
         lockIcon?.SetActive(locked);
+    }
+
+    /// <summary>
+    /// Shows where the level stands in the campaign: a locked level cannot be chosen and says so; a won one
+    /// shows its stars (won, won without losing a tank, won fast) and its best time and kills.
+    /// </summary>
+    public void Set_Campaign_State(Level_State levelState, Level_Result best)
+    {
+        state = levelState;
+        isLocked = levelState == Level_State.Locked;
+        lockIcon?.SetActive(isLocked);
+        if (starsText is not null)
+        {
+            starsText.Object.SetActive(levelState == Level_State.Won);
+            starsText.Content = new string('★', best.Stars) + new string('☆', 3 - best.Stars);
+        }
+        if (bestText is not null)
+        {
+            bestText.Object.SetActive(levelState != Level_State.Locked && (best.won || best.bestKills > 0));
+            var parts = new List<string>();
+            if (best.won) parts.Add("best " + Mission_Result_CS.Clock(best.bestTime));
+            if (best.bestKills > 0) parts.Add(best.bestKills.ToString(System.Globalization.CultureInfo.InvariantCulture) + (best.bestKills == 1 ? " kill" : " kills"));
+            bestText.Content = string.Join("  ·  ", parts);
+        }
+        foreach (var text in new[] { levelCount, levelName, levelSubName })
+        {
+            if (text is null) continue;
+            text.Color = text.Color with { A = isLocked ? lockedColor.A : (text == levelSubName ? 0.75f : 1f) };
+        }
+        var button = GetComponent<Button>();
+        if (button is not null) button.Interactable = !isLocked;
     }
 
     public void loadThisLevel()
@@ -169,6 +206,22 @@ public sealed class timerScene : Component
     {
         yield return Wait.Seconds(10f);
         World.LoadScene(LevelNameLoad);
+    }
+}
+
+/// <summary>A demonstration: the horizontal and vertical input axes slide the object about in its own axes.</summary>
+public sealed class SimpleCube : Component
+{
+    [Setting("Units per second at full travel of an axis.")]
+    public float moveSpeed = 5f;
+
+    protected override void FrameUpdate()
+    {
+        var input = World.Input;
+        float h = input.GetAxis(InputState.HorizontalAxis), v = input.GetAxis(InputState.VerticalAxis);
+        if (h == 0f && v == 0f) return;
+        float dt = World.Time.DeltaTime;
+        Transform.Position += Transform.TransformDirection(new System.Numerics.Vector3(moveSpeed * h * dt, 0f, moveSpeed * v * dt));
     }
 }
 

@@ -36,6 +36,11 @@ public sealed class Options_Menu_CS : Component
     [Setting("Goes back to the menu the options were opened from.")]
     public Action? onBack;
 
+    [Setting("The Back button, and what the help line says of it.")]
+    public Button? backButton;
+
+    public string backHelp = "Back to the menu. Everything set here is kept, also for the next start.";
+
     [Setting("Colour of the open tab's button.")]
     public Color openTabColor = new(0.35f, 0.5f, 0.68f, 0.95f);
 
@@ -49,6 +54,27 @@ public sealed class Options_Menu_CS : Component
     public Color litRowColor = new(0.4f, 0.55f, 0.75f, 0.75f);
 
     public readonly List<Tab> tabs = new();
+
+    /// <summary>What the help line says instead of the usual help for a while: a key awaited, a swap made.</summary>
+    public string? notice;
+
+    private double noticeUntil;
+    private SceneObject? flashed;
+    private double flashUntil;
+
+    /// <summary>Lights <paramref name="control"/> for a moment beside the selected one: where a swapped key went.</summary>
+    public void Flash(SceneObject control, float seconds = 2.5f)
+    {
+        flashed = control;
+        flashUntil = World.Time.UnscaledTimeAsDouble + seconds;
+    }
+
+    /// <summary>Shows <paramref name="text"/> on the help line for <paramref name="seconds"/> of real time (until changed, for +∞).</summary>
+    public void Notice(string? text, float seconds = 4f)
+    {
+        notice = text;
+        noticeUntil = World.Time.UnscaledTimeAsDouble + seconds;
+    }
 
     /// <summary>The open tab.</summary>
     public int currentTab;
@@ -86,7 +112,8 @@ public sealed class Options_Menu_CS : Component
         Refresh();
         var pointed = Pointed();
         Light(pointed);
-        if (helpText is not null) helpText.Content = Help_Of(pointed);
+        if (notice is not null && World.Time.UnscaledTimeAsDouble >= noticeUntil) notice = null;
+        if (helpText is not null) helpText.Content = notice ?? Help_Of(pointed);
     }
 
     private void Refresh()
@@ -114,7 +141,9 @@ public sealed class Options_Menu_CS : Component
     {
         foreach (var row in tabs[currentTab].rows)
         {
-            if (row.background is { } g) g.Color = row.control == pointed ? litRowColor : rowColor;
+            if (row.background is not { } g) continue;
+            bool flashing = row.control == flashed && World.Time.UnscaledTimeAsDouble < flashUntil;
+            g.Color = row.control == pointed || flashing ? litRowColor : rowColor;
         }
     }
 
@@ -123,6 +152,7 @@ public sealed class Options_Menu_CS : Component
     {
         var tab = tabs[currentTab];
         if (pointed is null) return tab.help;
+        if (backButton is not null && pointed == backButton.Object) return backHelp;
         foreach (var t in tabs)
         {
             if (t.button.Object == pointed) return t.help;

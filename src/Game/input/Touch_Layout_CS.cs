@@ -40,16 +40,32 @@ public sealed class Touch_Layout_CS : Component
     }
 }
 
-/// <summary>On a text: says the controls in the words of the device the player used last.</summary>
+/// <summary>
+/// On a text: says the controls in the words of the device the player used last: the keyboard and mouse,
+/// the gamepad (with its buttons' names) or touch. The keyboard's and the pad's lines are made from the
+/// bindings, so a rebound key shows as soon as it is rebound.
+/// </summary>
 public sealed class Controls_Hint_CS : Component
 {
-    [Setting("The controls for the keyboard and mouse.")]
-    public string desktopText = "";
+    [Setting("The controls for the keyboard and mouse, made from the bindings.")]
+    public Func<BindingTable, string>? desktopLine;
+
+    [Setting("The controls for a gamepad, made from the bindings.")]
+    public Func<BindingTable, string>? padLine;
 
     [Setting("The controls for touch.")]
     public string touchText = "";
 
+    [Setting("Said after the controls on every device (a level's own keys).")]
+    public string extra = "";
+
+    [Setting("Which half of the line this text shows, cut at the separator nearest the middle: 0 the first, 1 the second, -1 all of it.")]
+    public int part = -1;
+
     private Text? text;
+    private int shownDevice = -1;
+    private int shownVersion = -1;
+    private BindingTable? shownTable;
 
     protected override void Start()
     {
@@ -60,7 +76,31 @@ public sealed class Controls_Hint_CS : Component
     protected override void FrameUpdate()
     {
         if (text is null) return;
-        var wanted = Key_Bindings_CS.isDesktopMode() ? desktopText : touchText;
-        if (text.Content != wanted) text.Content = wanted;
+        var input = World.Input;
+        int device = !Key_Bindings_CS.isDesktopMode() ? 0 : input.PadUsedLast ? 2 : 1;
+        var table = input.Bindings;
+        if (device == shownDevice && table == shownTable && table.Version == shownVersion) return;
+        (shownDevice, shownTable, shownVersion) = (device, table, table.Version);
+        string line = device switch
+        {
+            1 => desktopLine?.Invoke(table) ?? "",
+            2 => padLine?.Invoke(table) ?? "",
+            _ => touchText,
+        };
+        text.Content = Part_Of(extra.Length == 0 ? line : line.Length == 0 ? extra : line + " · " + extra, part);
+    }
+
+    /// <summary>A line of " · "-separated hints, or its first or second half cut at the separator nearest its middle.</summary>
+    public static string Part_Of(string line, int part)
+    {
+        const string separator = " · ";
+        if (part < 0) return line;
+        int best = -1;
+        for (int i = line.IndexOf(separator, StringComparison.Ordinal); i >= 0; i = line.IndexOf(separator, i + 1, StringComparison.Ordinal))
+        {
+            if (best < 0 || Math.Abs(i - line.Length / 2) < Math.Abs(best - line.Length / 2)) best = i;
+        }
+        if (best < 0) return part == 0 ? line : "";
+        return part == 0 ? line[..best] : line[(best + separator.Length)..];
     }
 }

@@ -22,13 +22,16 @@ public abstract class Wheel_Control_Input_00_Base_CS : Component
 /// <summary>
 /// Keyboard drive: W / S (or ↑ ↓) held give full throttle forward or back, and letting go of both coasts to a
 /// stop; with the lever setting each press moves a three-step lever instead. A / D (or ← →) steer while held,
-/// and alone turn on the spot. Forward wins over back and left over right, as on the touch pad.
+/// and alone turn on the spot. Forward wins over back and left over right, as on the touch pad. A gamepad's
+/// left stick gives throttle and steering as far as it is pushed.
 /// </summary>
 public sealed class Wheel_Control_Input_01_Desktop_CS : Wheel_Control_Input_00_Base_CS
 {
     private float lever;
 
     public override void Take_Over() => lever = Lever_From_Command();
+
+    private static bool Any_Throttle_Key() => Key_Bindings_CS.isDriveForwardKeyPressing() || Key_Bindings_CS.isDriveBackwardKeyPressing();
 
     public override void Get_Input()
     {
@@ -46,6 +49,10 @@ public sealed class Wheel_Control_Input_01_Desktop_CS : Wheel_Control_Input_00_B
             lever = y;
         }
         float x = Key_Bindings_CS.isSteerLeftKeyPressing() ? -1f : Key_Bindings_CS.isSteerRightKeyPressing() ? 1f : 0f;
+        // The gamepad's left stick drives as far as it is pushed, where no key says otherwise.
+        var stick = Key_Bindings_CS.driveStick();
+        if (stick.Y != 0f && !Any_Throttle_Key()) y = stick.Y;
+        if (x == 0f) x = stick.X;
         wheelControlScript.moveAxis = new Vector2(x, y);
     }
 }

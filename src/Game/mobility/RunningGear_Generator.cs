@@ -25,6 +25,9 @@ public static class RunningGear_Generator
     /// <summary>Rotation of a track object in the running-gear frame: back to hull axes, y up.</summary>
     public static readonly Quaternion TrackFrame = Quat.AngleAxis(-90f, Vector3.UnitZ);
 
+    /// <summary>Distance from the camera beyond which the plain stand-in of a track is drawn, metres.</summary>
+    public const float FarTrack = 55f;
+
     /// <summary>Track texture length per metre of track: one texture tile every 1.28 m (eight links).</summary>
     public const float TrackUvPerMetre = 1f / 1.28f;
 
@@ -41,11 +44,25 @@ public static class RunningGear_Generator
     private readonly record struct Circle(Vector2 Center, float Radius, Transform Wheel, bool Road);
 
     /// <summary>
+    /// The generated meshes and track data of one kind of tank, kept so that every tank of the kind after
+    /// the first shares them instead of making its own. Safe to share between worlds: nothing changes them.
+    /// </summary>
+    public sealed class SharedLooks
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> _made = new();
+
+        internal T Get<T>(string key, Func<T> make) where T : class => (T)_made.GetOrAdd(key, _ => make());
+    }
+
+    private sealed record TrackLooks(Mesh Mesh, Vector3[] InitialVertices, IntArray[] Movable, List<Vector2> Belt, List<int> Owner);
+
+    /// <summary>
     /// Generates everything under <paramref name="gear"/> from the builders on its children; the hull's
     /// rigid body is the connected body of the arms and sprockets.
     /// </summary>
-    public static Result Generate(SceneObject gear, Rigidbody hull)
+    public static Result Generate(SceneObject gear, Rigidbody hull, SharedLooks? looks = null)
     {
+        looks ??= new SharedLooks();
         var result = new Result();
         // The wheels' colliders reach through the track, so the tracks, not the wheels, meet the ground.
         float tread = gear.GetComponentsInChildren<Create_Tracks_CS>().Select(t => t.height).DefaultIfEmpty(0f).Max();
@@ -55,15 +72,15 @@ public static class RunningGear_Generator
         var sprockets = gear.GetComponentsInChildren<Create_SprocketWheels_CS>();
         var supports = gear.GetComponentsInChildren<Create_SupportWheels_CS>();
 
-        foreach (var b in roads) Road_Wheels(b, hull, tread, result, leftCircles, rightCircles);
-        foreach (var b in sprockets) Sprocket_Wheels(b, hull, tread, result, leftCircles, rightCircles);
-        foreach (var b in supports) Support_Wheels(b, result, leftCircles, rightCircles);
+        foreach (var b in roads) Road_Wheels(b, hull, tread, result, leftCircles, rightCircles, looks);
+        foreach (var b in sprockets) Sprocket_Wheels(b, hull, tread, result, leftCircles, rightCircles, looks);
+        foreach (var b in supports) Support_Wheels(b, result, leftCircles, rightCircles, looks);
 
         foreach (var t in gear.GetComponentsInChildren<Create_Tracks_CS>())
         {
             var circles = t.isLeft ? leftCircles : rightCircles;
             if (circles.Count == 0) continue;
-            var (scroll, deform) = Track(t, gear.Transform, circles);
+            var (scroll, deform) = Track(t, gear.Transform, circles, looks);
             if (t.isLeft) { result.LeftScroll = scroll; result.LeftDeform = deform; }
             else { result.RightScroll = scroll; result.RightDeform = deform; }
         }
@@ -72,9 +89,9 @@ public static class RunningGear_Generator
 
     // ------------------------------------------------------------------ wheels
 
-    private static void Road_Wheels(Create_RoadWheels_CS b, Rigidbody hull, float tread, Result result, List<Circle> left, List<Circle> right)
+    private static void Road_Wheels(Create_RoadWheels_CS b, Rigidbody hull, float tread, Result result, List<Circle> left, List<Circle> right, SharedLooks looks)
     {
-        var wheelMesh = b.wheelMesh ?? Wheel_Mesh(b.wheelRadius, 0.32f, "RoadWheel");
+        var wheelMesh = b.wheelMesh ?? looks.Get($"RoadWheel {b.wheelRadius}", () => Wheel_Mesh(b.wheelRadius, 0.32f, "RoadWheel"));
         float angle = b.susAngle * Euler.Deg2Rad;
         float armX = b.susLength * MathF.Sin(angle); // the pivot sits above and ahead of its wheel
         float armZ = b.susLength * MathF.Cos(angle);
@@ -98,7 +115,7 @@ public static class RunningGear_Generator
                 var brace = arm.AddComponent<SphereCollider>();
                 brace.Radius = b.reinforceRadius * 0.5f;
                 brace.Center = armLocalWheel * 0.5f;
-                Add_Mesh(arm, (isLeft ? b.susMesh_L : b.susMesh_R) ?? Arm_Mesh(armLocalWheel, 0.12f), b.susMaterial);
+                Add_Mesh(arm, (isLeft ? b.susMesh_L : b.susMesh_R) ?? looks.Get($"Arm {armLocalWheel} 0.12", () => Arm_Mesh(armLocalWheel, 0.12f)), b.susMaterial, 45f);
                 var armHinge = arm.AddComponent<HingeJoint>();
                 armHinge.ConnectedBody = hull;
                 armHinge.Anchor = Vector3.Zero;
@@ -116,9 +133,9 @@ public static class RunningGear_Generator
         }
     }
 
-    private static void Sprocket_Wheels(Create_SprocketWheels_CS b, Rigidbody hull, float tread, Result result, List<Circle> left, List<Circle> right)
+    private static void Sprocket_Wheels(Create_SprocketWheels_CS b, Rigidbody hull, float tread, Result result, List<Circle> left, List<Circle> right, SharedLooks looks)
     {
-        var wheelMesh = b.wheelMesh ?? Sprocket_Mesh(b.wheelRadius, 0.3f);
+        var wheelMesh = b.wheelMesh ?? looks.Get($"Sprocket {b.wheelRadius}", () => Sprocket_Mesh(b.wheelRadius, 0.3f));
         for (int side = 0; side < 2; side++)
         {
             bool isLeft = side == 0;
@@ -133,7 +150,8 @@ public static class RunningGear_Generator
                 var end = mount + new Vector3(-b.armLength * MathF.Sin(a), 0f, b.armLength * MathF.Cos(a));
                 pos = new Vector3(end.X, pos.Y, end.Z);
                 var arm = b.Object.AddChild("SprocketArm_" + (isLeft ? "L" : "R"), mount, rotation);
-                Add_Mesh(arm, (isLeft ? b.armMesh_L : b.armMesh_R) ?? Arm_Mesh(Vector3.Transform(end - mount, Quaternion.Inverse(rotation)), 0.1f), b.armMaterial);
+                var armEnd = Vector3.Transform(end - mount, Quaternion.Inverse(rotation));
+                Add_Mesh(arm, (isLeft ? b.armMesh_L : b.armMesh_R) ?? looks.Get($"Arm {armEnd} 0.1", () => Arm_Mesh(armEnd, 0.1f)), b.armMaterial);
             }
             var wheel = b.Object.AddChild("SprocketWheel_" + (isLeft ? "L" : "R"), pos, rotation);
             Driven_Wheel(wheel, b.wheelMass, b.wheelRadius + tread, b.physicMaterial, wheelMesh, b.wheelMaterial, hull, result);
@@ -141,9 +159,9 @@ public static class RunningGear_Generator
         }
     }
 
-    private static void Support_Wheels(Create_SupportWheels_CS b, Result result, List<Circle> left, List<Circle> right)
+    private static void Support_Wheels(Create_SupportWheels_CS b, Result result, List<Circle> left, List<Circle> right, SharedLooks looks)
     {
-        var mesh = b.wheelMesh ?? Wheel_Mesh(0.2f, 0.2f, "SupportWheel");
+        var mesh = b.wheelMesh ?? looks.Get("SupportWheel", () => Wheel_Mesh(0.2f, 0.2f, "SupportWheel"));
         float radius = mesh.Bounds.Extents.X;
         for (int side = 0; side < 2; side++)
         {
@@ -154,7 +172,7 @@ public static class RunningGear_Generator
             {
                 float z = ((b.num - 1) * 0.5f - i) * b.spacing;
                 var wheel = b.Object.AddChild($"{b.Object.Name}_{(isLeft ? "L" : "R")}_{i}", new Vector3(0f, sign * b.wheelDistance * 0.5f, z), rotation);
-                Add_Mesh(wheel, mesh, b.wheelMaterial);
+                Add_Mesh(wheel, mesh, b.wheelMaterial, radius < 0.2f ? 45f : 75f);
                 var sync = wheel.AddComponent<Wheel_Sync_CS>();
                 sync.radiusOffset = b.radiusOffset;
                 result.VisualWheels.Add(sync);
@@ -196,34 +214,50 @@ public static class RunningGear_Generator
         return new Vector2(p.Z, p.X);
     }
 
-    private static void Add_Mesh(SceneObject o, Mesh mesh, Material? material)
+    private static readonly Material Unpainted = new("Default", Color.Gray);
+
+    private static void Add_Mesh(SceneObject o, Mesh mesh, Material? material, float drawDistance = 75f)
     {
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = material ?? new Material("Default", Color.Gray);
+        r.SharedMaterial = material ?? Unpainted;
+        r.DrawDistance = drawDistance; // wheels and arms are a few pixels beyond it, behind the tracks
+        r.CastShadows = false; // the hull and the tracks throw the running gear's shadow
     }
 
     // ------------------------------------------------------------------ tracks
 
-    private static (Track_Scroll_CS, Track_Deform_CS) Track(Create_Tracks_CS t, Transform gear, List<Circle> circles)
+    private static (Track_Scroll_CS, Track_Deform_CS) Track(Create_Tracks_CS t, Transform gear, List<Circle> circles, SharedLooks looks)
     {
         var track = t.Object;
         track.Transform.SetLocalPositionAndRotation(new Vector3(0f, (t.isLeft ? 1f : -1f) * t.posX, 0f), TrackFrame);
 
-        // The belt's centre line runs half a track thickness outside the wheels it wraps.
-        float half = t.height * 0.5f;
-        var hull = Belt(circles, half, out var owner);
-        Record_Wrap(t, circles, hull, owner, half);
+        // The same numbers give the same band: one per kind and side, shared.
+        var key = new System.Text.StringBuilder($"Track {t.isLeft} {t.width} {t.height}");
+        foreach (var c in circles) key.Append(' ').Append(c.Center).Append(c.Radius).Append(c.Road);
+        var roads = circles.Where(c => c.Road).ToList();
+        string trackKey = key.ToString();
+        var shape = looks.Get(trackKey, () => Track_Shape(t, circles, roads));
+        Record_Wrap(t, circles, shape.Belt, shape.Owner);
 
-        var mesh = Band_Mesh(t, hull, out var bottomRun);
-        mesh.Name = "Track_" + (t.isLeft ? "L" : "R");
+        var mesh = shape.Mesh;
         t.savedMesh = mesh;
         track.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = track.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = t.mat ?? new Material("Track", Color.Gray);
+        // Far off, a plainer belt of the same shape stands in for the deforming one (shared by the kind, drawn in one call).
+        renderer.DrawDistance = FarTrack;
+        var far = track.AddChild("Track_Far");
+        far.AddComponent<MeshFilter>().SharedMesh = looks.Get(trackKey + " far", () =>
+        {
+            var plain = Band_Mesh(t, Belt(circles, t.height * 0.5f, out _, perCircle: 8, link: 3f), out _);
+            plain.Name = mesh.Name + "_Far";
+            return plain;
+        });
+        var farRenderer = far.AddComponent<MeshRenderer>();
+        farRenderer.SharedMaterial = renderer.SharedMaterial;
+        farRenderer.DrawFrom = FarTrack;
 
-        // Each road wheel owns the band vertices of the bottom run inside its box.
-        var roads = circles.Where(c => c.Road).ToList();
         var deform = track.AddComponent<Track_Deform_CS>();
         deform.anchorNum = roads.Count;
         deform.anchorArray = roads.Select(c => (Transform?)c.Wheel).ToArray();
@@ -231,22 +265,8 @@ public static class RunningGear_Generator
         deform.heightArray = roads.Select(c => c.Radius * 2f).ToArray();
         deform.offsetArray = roads.Select(_ => 0f).ToArray();
         deform.initialPosArray = roads.Select(c => c.Wheel.LocalPosition.X).ToArray();
-        deform.initialVertices = mesh.Vertices.ToArray();
-        // Every vertex of the ground run follows the road wheel nearest to it along the track, so the run
-        // stays in one piece as the wheels rise and fall.
-        var owned = roads.Select(_ => new List<int>()).ToArray();
-        for (int k = 0; k < mesh.Vertices.Length && roads.Count > 0; k++)
-        {
-            if (!bottomRun[k]) continue;
-            var v = mesh.Vertices[k];
-            int nearest = 0;
-            for (int i = 1; i < roads.Count; i++)
-            {
-                if (MathF.Abs(v.Z - roads[i].Center.X) < MathF.Abs(v.Z - roads[nearest].Center.X)) nearest = i;
-            }
-            owned[nearest].Add(k);
-        }
-        deform.movableVerticesList = owned.Select(list => new IntArray(list.ToArray())).ToArray();
+        deform.initialVertices = shape.InitialVertices;
+        deform.movableVerticesList = shape.Movable;
 
         // A road wheel rolls on the ground, so its spin is the track's speed; a free-spinning sprocket
         // would run ahead of the ground while the tank picks up speed.
@@ -262,10 +282,35 @@ public static class RunningGear_Generator
         return (scroll, deform);
     }
 
-    /// <summary>The closed convex belt around the circles (grown by <paramref name="grow"/>), counter-clockwise in (z, y).</summary>
-    private static List<Vector2> Belt(List<Circle> circles, float grow, out List<int> owner)
+    /// <summary>The band round the wheels and the data that deforms it, worked out once per kind and side.</summary>
+    private static TrackLooks Track_Shape(Create_Tracks_CS t, List<Circle> circles, List<Circle> roads)
     {
-        const int perCircle = 32;
+        // The belt's centre line runs half a track thickness outside the wheels it wraps.
+        float half = t.height * 0.5f;
+        var hull = Belt(circles, half, out var owner);
+        var mesh = Band_Mesh(t, hull, out var bottomRun);
+        mesh.Name = "Track_" + (t.isLeft ? "L" : "R");
+
+        // Every vertex of the ground run follows the road wheel nearest to it along the track, so the run
+        // stays in one piece as the wheels rise and fall.
+        var owned = roads.Select(_ => new List<int>()).ToArray();
+        for (int k = 0; k < mesh.Vertices.Length && roads.Count > 0; k++)
+        {
+            if (!bottomRun[k]) continue;
+            var v = mesh.Vertices[k];
+            int nearest = 0;
+            for (int i = 1; i < roads.Count; i++)
+            {
+                if (MathF.Abs(v.Z - roads[i].Center.X) < MathF.Abs(v.Z - roads[nearest].Center.X)) nearest = i;
+            }
+            owned[nearest].Add(k);
+        }
+        return new TrackLooks(mesh, mesh.Vertices.ToArray(), owned.Select(list => new IntArray(list.ToArray())).ToArray(), hull, owner);
+    }
+
+    /// <summary>The closed convex belt around the circles (grown by <paramref name="grow"/>), counter-clockwise in (z, y).</summary>
+    private static List<Vector2> Belt(List<Circle> circles, float grow, out List<int> owner, int perCircle = 16, float link = 0.45f)
+    {
         var pts = new List<(Vector2 P, int C)>();
         for (int c = 0; c < circles.Count; c++)
         {
@@ -297,7 +342,7 @@ public static class RunningGear_Generator
             var a = hull[i];
             var b = hull[(i + 1) % hull.Count];
             float len = Vector2.Distance(a.P, b.P);
-            int steps = Math.Max(1, (int)MathF.Ceiling(len / 0.2f));
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / link));
             for (int s = 0; s < steps; s++)
             {
                 dense.Add(Mathx.Lerp(a.P, b.P, s / (float)steps));
@@ -310,7 +355,7 @@ public static class RunningGear_Generator
     private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 
     /// <summary>Stores, per wrapped wheel, its position, radius and the angles over which the belt touches it.</summary>
-    private static void Record_Wrap(Create_Tracks_CS t, List<Circle> circles, List<Vector2> belt, List<int> owner, float grow)
+    private static void Record_Wrap(Create_Tracks_CS t, List<Circle> circles, List<Vector2> belt, List<int> owner)
     {
         var touched = new List<int>();
         for (int c = 0; c < circles.Count; c++)
@@ -427,10 +472,11 @@ public static class RunningGear_Generator
     /// <summary>A road wheel: a disc about the y axle with a raised hub.</summary>
     public static Mesh Wheel_Mesh(float radius, float width, string name)
     {
-        // A rubber tyre round a painted disc, with a steel hub standing proud of it.
-        var tyre = MeshBuilder.Cylinder(radius, width, 20);
-        var disc = MeshBuilder.Cylinder(radius * 0.78f, width * 1.08f, 20);
-        var hub = MeshBuilder.Cylinder(radius * 0.3f, width * 1.25f, 10);
+        // A rubber tyre round a painted disc, with a steel hub standing proud of it; small wheels get fewer sides.
+        int sides = radius < 0.2f ? 10 : 16;
+        var tyre = MeshBuilder.Cylinder(radius, width, sides);
+        var disc = MeshBuilder.Cylinder(radius * 0.78f, width * 1.08f, sides);
+        var hub = MeshBuilder.Cylinder(radius * 0.3f, width * 1.25f, 8);
         var mesh = MeshBuilder.Merge(name,
             new MeshPart(tyre, Matrix4x4.Identity, new Color(0.14f, 0.14f, 0.13f)),
             new MeshPart(disc, Matrix4x4.Identity),

@@ -23,7 +23,8 @@ public abstract class Aiming_Control_Input_00_Base_CS : Component
 /// Mouse aiming: the gun lays on where the crosshair in the middle of the orbit view meets the world. In
 /// the gun sight the mouse moves the aim itself, finely, and the view follows the gun as it catches up.
 /// A right click locks the enemy nearest the crosshair (within the lock cone) and a second one lets go
-/// (or moves the lock to another enemy nearer the crosshair);
+/// (or moves the lock to another enemy nearer the crosshair); the next-target key moves the lock on to the
+/// next enemy. A gamepad's right stick aims as the mouse does;
 /// while locked the gun follows the target, and in the sight the mouse nudges the aim off it
 /// (<see cref="Aiming_Control_CS.desktopAimingSensibility"/> of the sight's own gain).
 /// </summary>
@@ -61,6 +62,7 @@ public sealed class Aiming_Control_Input_01_Desktop_CS : Aiming_Control_Input_00
             aim.Switch_Mode();
         }
         if (Key_Bindings_CS.isLockKeyDown()) Toggle_Lock();
+        else if (Key_Bindings_CS.isNextTargetKeyDown()) Next_Lock();
         var camera = World.Graphics.MainCamera;
         if (camera is null) return;
 
@@ -75,16 +77,19 @@ public sealed class Aiming_Control_Input_01_Desktop_CS : Aiming_Control_Input_00
             // A part of the orbit's gain, scaled with the sight's zoom, so the same motion moves the aim as far on screen at any zoom.
             float orbitFov = sightScript!.mainCamera is { } orbitCamera ? orbitCamera.FieldOfView : 55f;
             float gain = settings.MouseSensitivity * settings.SightSensitivity * camera.FieldOfView / orbitFov;
-            float up = settings.InvertY ? -motion.Y : motion.Y;
+            // The right stick moves the aim as the orbit's degrees would, at the sight's share of them.
+            var stick = Key_Bindings_CS.lookStick() * (gain / settings.MouseSensitivity);
+            var turn = motion * gain + stick;
+            float up = settings.InvertY ? -turn.Y : turn.Y;
             if (aim.targetTransform is null)
             {
-                sightYaw += motion.X * gain;
-                sightPitch = Math.Clamp(sightPitch + up * gain, -60f, 60f);
+                sightYaw += turn.X;
+                sightPitch = Math.Clamp(sightPitch + up, -60f, 60f);
             }
             else
             {
                 // Locked: the mouse nudges the aim off the target, finely.
-                var nudge = new Vector3(motion.X, up, 0f) * (gain * aim.desktopAimingSensibility);
+                var nudge = new Vector3(turn.X, up, 0f) * aim.desktopAimingSensibility;
                 aim.adjustAngle = new Vector3(
                     Math.Clamp(aim.adjustAngle.X + nudge.X, -maxFineAim, maxFineAim),
                     Math.Clamp(aim.adjustAngle.Y + nudge.Y, -maxFineAim, maxFineAim), 0f);
@@ -133,6 +138,14 @@ public sealed class Aiming_Control_Input_01_Desktop_CS : Aiming_Control_Input_00
             aim.mode = 1;
             aim.Switch_Mode();
         }
+    }
+
+    /// <summary>Moves the lock on to the next enemy to the right (round to the far left after the last); with none locked, locks the one nearest the crosshair.</summary>
+    private void Next_Lock()
+    {
+        var aim = aimingScript;
+        aim.adjustAngle = Vector3.Zero;
+        aim.Auto_Lock(aim.targetTransform is null ? 2 : 1, thisRelationship);
     }
 
     private void Set_Sight_Aim(Vector3 direction)

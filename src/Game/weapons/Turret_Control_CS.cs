@@ -18,6 +18,9 @@ public sealed class Turret_Control_CS : Component, IGet_ID_Script, IPause, IDest
     [Setting("Time to go from full rate to rest.")]
     public float decelerationTime = 0.2f;
 
+    [Setting("How far the turret may turn each side of straight ahead, degrees; 180 turns all round.")]
+    public float traverseLimit = 180f;
+
     [Setting("Effect created on the turret when the tank is destroyed.")]
     public Template? destroyedPrefab;
 
@@ -96,8 +99,9 @@ public sealed class Turret_Control_CS : Component, IGet_ID_Script, IPause, IDest
         previousTurnRate = turnRate;
 
         angleY += turnRate * rotationSpeed * dt;
+        Limit_Traverse();
         Apply_Angle();
-        isReady = MathF.Abs(e) <= 2f;
+        isReady = MathF.Abs(e) <= 2f; // the error before the limit: a target beyond it keeps the gun not ready
     }
 
     public void Manual_Turn()
@@ -110,7 +114,19 @@ public sealed class Turret_Control_CS : Component, IGet_ID_Script, IPause, IDest
         turnRate = Mathx.MoveTowards(turnRate, c, dt / tau);
         if (turnRate == 0f) isTurning = false;
         angleY += turnRate * rotationSpeed * dt;
+        Limit_Traverse();
         Apply_Angle();
+    }
+
+    /// <summary>A gun in a casemate turns only so far each side; at the stop it halts.</summary>
+    private void Limit_Traverse()
+    {
+        if (traverseLimit >= 180f) return;
+        float clamped = Math.Clamp(angleY, -traverseLimit, traverseLimit);
+        if (clamped == angleY) return;
+        angleY = clamped;
+        turnRate = 0f;
+        previousTurnRate = 0f;
     }
 
     private void Apply_Angle()

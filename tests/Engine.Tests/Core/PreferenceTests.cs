@@ -148,5 +148,7 @@ public sealed class PreferenceTests : IDisposable
         var system = Enum.Parse<PlayerData.SystemKind>(systemName);
         var appData = system == PlayerData.SystemKind.Windows ? "/home/p/AppData/Roaming" : "";
         Assert.Equal(expected, PlayerData.DefaultFolder(system, k => k == "XDG_CONFIG_HOME" ? xdg : null, "/home/p", appData));
+        // No home known: somewhere absolute all the same, never the folder the game was started in.
+        Assert.True(Path.IsPathRooted(PlayerData.DefaultFolder(system, _ => null, "", "")));
     }
 }

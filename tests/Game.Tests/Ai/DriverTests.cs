@@ -115,7 +115,7 @@ public class DriverTests
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(300f, 2f, 300f);
         box.Center = new Vector3(0f, -1f, 0f);
-        var tank = w.Instantiate(MediumTank.Template(new MediumTank.Options { Driver = new ComputerDriver() }), Vector3.Zero, Quaternion.Identity);
+        var tank = w.Instantiate(Tank.Template(new Tank.Options { Driver = new ComputerDriver() }), Vector3.Zero, Quaternion.Identity);
         w.Navigation.Bake();
         w.StepSeconds(1f);
         var ai = tank.GetComponentInChildren<AI_Control_CS>()!;

@@ -28,6 +28,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(string.IsNullOrEmpty((string?)json["scene"]));
     }
 
+    [Theory]
+    [InlineData("high", 0)]
+    [InlineData("Low", 0)]
+    [InlineData("ultra", 2)]
+    [InlineData("1", 2)]
+    public void The_quality_option_takes_low_medium_or_high(string quality, int expected)
+    {
+        var (code, errors) = Run(new RunOptions { Headless = true, Frames = 2, Scene = "Empty", Quality = quality });
+        Assert.True(code == expected, errors);
+        if (expected != 0) Assert.Contains("--quality must be low, medium or high", errors);
+    }
+
     [Fact]
     public void Two_runs_with_the_same_seed_and_input_write_the_same_report()
     {
@@ -146,10 +158,18 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("thread")]
     public void An_unhandled_failure_on_any_thread_leaves_a_crash_log_says_where_and_exits_non_zero(string where)
     {
+        // Old crash files from earlier failures: only the newest are kept.
+        var crashes = Path.Combine(_dir, "crashes");
+        Directory.CreateDirectory(crashes);
+        var old = Enumerable.Range(0, CrashLog.Kept + 5).Select(i => Path.Combine(crashes, $"crash-20000101-0000{i:00}-1.txt")).ToArray();
+        foreach (var f in old) File.WriteAllText(f, "an old crash");
+
         var (code, output) = AppProcess.Run([], new Dictionary<string, string>(),
             "--headless", "--scene", "ProvingGround", "--seconds", "30", "--prefs-dir", _dir, "--force-crash", where);
         Assert.True(code == GameRun.ExitCrash, $"exit {code}:\n{output}");
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "crashes")));
+        var files = Directory.GetFiles(crashes);
+        Assert.Equal(CrashLog.Kept, files.Length);
+        var file = Assert.Single(files.Except(old));
         Assert.Contains($"orvane: the details are in {file}", output);
         var crash = File.ReadAllText(file);
         Assert.StartsWith($"Orvane {BuildInfo.Version} stopped on an error it could not handle.", crash);

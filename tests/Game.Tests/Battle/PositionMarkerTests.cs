@@ -131,5 +131,11 @@ public class PositionMarkerTests
         // Ahead at the very edge of the view: slid in so the whole arrow shows.
         var edge = At(new Vector3(51.1f, 0f, 50f)); // projects a few pixels inside the right edge
         Assert.InRange(edge.X, 1200f, 1280f - 15f);
+
+        // Ahead, under a button in the middle of the top row: along the row past it, not down the screen.
+        var ahead = At(new Vector3(0f, 0f, 50f), w =>
+            UiBuilder.Button(UiBuilder.Canvas(w, "Top").Transform, "Pause", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(80f, 50f), "II", null));
+        Assert.Equal(720f - 64f, ahead.Y, 1);
+        Assert.True(ahead.X + 15f <= 600f || ahead.X - 15f >= 680f, $"the marker at {ahead} sits on the button");
     }
 }

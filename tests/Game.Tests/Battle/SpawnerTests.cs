@@ -253,7 +253,7 @@ public class SpawnerTests
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(200f, 2f, 200f);
         box.Center = new Vector3(0f, -1f, 0f);
-        var s = Spawner(w, "Player", MediumTank.Template(new MediumTank.Options()), isPlayer: true);
+        var s = Spawner(w, "Player", Tank.Template(new Tank.Options()), isPlayer: true);
         s.respawningImageName = "";
         s.interval = 2f;
         s.durability = 400f;

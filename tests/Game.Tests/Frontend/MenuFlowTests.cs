@@ -35,6 +35,8 @@ public sealed class MenuFlowTests : IDisposable
         w.LoadSceneNow(MainMenu.Name);
         w.StepFrames(3);
         Tap(w, "Play");
+        Assert.True(w.FindByName("Garage_Panel") is not null); // the garage comes before every battle
+        Tap(w, "Choose Battle");
         Assert.True(w.FindByName("Level_Panel") is not null);
         Tap(w, "Level");
         Assert.Equal(ProvingGround.Name, w.Prefs.GetString(LevelSelectItem.SceneToLoadKey));
@@ -44,6 +46,25 @@ public sealed class MenuFlowTests : IDisposable
         w.StepFrames(3);
         Assert.Equal(ProvingGround.Name, w.ActiveScene.Name);
         Assert.False(w.Prefs.HasKey(LevelSelectItem.SceneToLoadKey));
+    }
+
+    [Fact]
+    public void The_loading_screen_stays_up_until_the_level_is_whole_its_ground_baked_within_the_frame_that_builds_it()
+    {
+        var w = Game();
+        w.Prefs.SetString(LevelSelectItem.SceneToLoadKey, Skirmish.Name);
+        w.LoadSceneNow(EmptyScene.Name);
+        w.StepFrames(1);
+        w.LoadScene(LoadingScreen.Name); // as the menu's fader hands over
+        w.StepFrames(2);
+        // A window has drawn the loading screen at least once, laid out, before the level is asked for.
+        Assert.Equal(LoadingScreen.Name, w.ActiveScene.Name);
+        Assert.True(w.FindByName("Loading")!.GetComponent<UiRect>()!.ScreenRect.Width > 0f);
+        int frames = 0;
+        while (w.ActiveScene.Name == LoadingScreen.Name && frames++ < 5) w.StepFrames(1);
+        Assert.Equal(Skirmish.Name, w.ActiveScene.Name);
+        // The frame that built the level also baked its ground: the next one has nothing slow left to do.
+        Assert.True(w.Navigation.CellCount > 0, "the navigation bake was left for the level's first drawn frame");
     }
 
     [Theory]
@@ -234,7 +255,7 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_lost_last_level_says_defeat_and_offers_no_next_level()
+    public void A_lost_level_whose_next_is_still_locked_says_defeat_and_offers_no_next_level()
     {
         var w = Game();
         w.LoadSceneNow(Crossroads.Name);

@@ -56,8 +56,19 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal("◀   Never   ▶", Shown(w, "Touch_controls_Row"));
         Assert.Contains("on-screen pads", w.FindByName("Options_Help")!.GetComponent<Text>()!.Content);
 
-        // Graphics, up to the tabs and one along.
+        // The key list, from the tabs: along to the last one and down.
         Key(w, KeyCode.UpArrow, 5);
+        Assert.EndsWith("_Tab", Selected(w));
+        Key(w, KeyCode.RightArrow, 2);
+        Key(w, KeyCode.DownArrow);
+        Assert.Equal("Forward_Binding_0", Selected(w));
+        Key(w, KeyCode.DownArrow, 4);
+        Key(w, KeyCode.RightArrow, 2);
+        Assert.Equal("Fire_Binding_2", Selected(w));
+        Key(w, KeyCode.UpArrow, 6);
+
+        // Graphics, up to the tabs and one along.
+        Key(w, KeyCode.UpArrow);
         Assert.EndsWith("_Tab", Selected(w));
         w.Ui.CurrentSelection = w.FindByName("Graphics_Tab");
         Key(w, KeyCode.Return);
@@ -95,7 +106,7 @@ public sealed class OptionsTests : IDisposable
         Key(again, KeyCode.Return);
         again.Ui.CurrentSelection = again.FindByName("Audio_Tab");
         Key(again, KeyCode.Return);
-        Assert.Equal(("-6 dB", -6f), (Shown(again, "Music_Row"), again.FindByName("Music_Slider")!.GetComponent<Slider>()!.Value));
+        Assert.Equal(("−6 dB", -6f), (Shown(again, "Music_Row"), again.FindByName("Music_Slider")!.GetComponent<Slider>()!.Value));
         Assert.Empty(again.Log.Warnings);
     }
 
@@ -113,5 +124,102 @@ public sealed class OptionsTests : IDisposable
         Key(w, KeyCode.Return);
         Assert.Equal(("Off", "0.15"), (Shown(w, "Invert_mouse_Y_Row"), Shown(w, "Mouse_sensitivity_Row")));
         Assert.True(w.Settings.Values.Graphics.ShowFrameRate);
+    }
+
+    private static void Press(ScriptedGame g, string key) => g.Play($"0 key {key} down\n0.03 key {key} up", 0.15f);
+
+    private static void Choose(ScriptedGame g, string name)
+    {
+        g.W.Ui.CurrentSelection = g.W.FindByName(name);
+        Press(g, "Return");
+    }
+
+    [Fact]
+    public void A_key_rebound_in_the_battles_options_works_at_once_and_after_a_restart_and_a_clash_is_swapped()
+    {
+        var g = new ScriptedGame(dataFolder: _dir).Run(1f);
+        Press(g, "P");
+        Choose(g, "Options");
+        var menu = g.W.FindFirst<Options_Menu_CS>()!;
+
+        // Fire's other key: E.
+        Choose(g, "Fire_Binding_1");
+        Assert.True(g.W.Ui.Listening);
+        Assert.Contains("Press a key", menu.helpText!.Content);
+        Press(g, "E");
+        Assert.False(g.W.Ui.Listening);
+        Assert.Equal("MouseLeft E PadRightTrigger", string.Join(" ", g.W.Input.Bindings["Fire"]));
+        Assert.Equal("E", g.W.FindByName("Fire_Binding_1")!.GetComponentInChildren<Text>()!.Content);
+
+        // Next target's key becomes E: Fire takes its Q in exchange, and the help line says so.
+        Choose(g, "Next_Target_Binding_0");
+        Press(g, "E");
+        Assert.Equal(("E PadLeftBumper", "MouseLeft Q PadRightTrigger"),
+            (string.Join(" ", g.W.Input.Bindings["Next_Target"]), string.Join(" ", g.W.Input.Bindings["Fire"])));
+        Assert.Contains("Fire's, which has Q now", menu.helpText.Content);
+
+        // Escape while waiting keeps things as they were, and the options stay open.
+        Choose(g, "Pause_Binding_0");
+        Press(g, "Escape");
+        Assert.Equal("Escape P PadStart", string.Join(" ", g.W.Input.Bindings["Pause"]));
+        Assert.True(menu.Object.ActiveInHierarchy);
+
+        // Back to the battle: Q fires at once.
+        Press(g, "Escape");
+        Press(g, "P");
+        Assert.False(g.W.FindFirst<Game_Controller_CS>()!.isPaused);
+        var fire = g.Player.Object.GetComponentInChildren<Fire_Control_CS>()!;
+        Press(g, "Q");
+        Assert.False(fire.isLoaded);
+        g.Run(1f);
+
+        // And after a restart.
+        var again = new ScriptedGame(dataFolder: _dir).Run(1f);
+        Assert.Equal("MouseLeft Q PadRightTrigger", string.Join(" ", again.W.Input.Bindings["Fire"]));
+        Assert.Equal("E PadLeftBumper", string.Join(" ", again.W.Input.Bindings["Next_Target"]));
+        var fireAgain = again.Player.Object.GetComponentInChildren<Fire_Control_CS>()!;
+        Press(again, "Q");
+        Assert.False(fireAgain.isLoaded);
+        Assert.Empty(again.W.Log.Warnings);
+    }
+
+    /// <summary>Bindings a hand or a fault put in the file: each bad action keeps its default, with one line naming it.</summary>
+    [Theory]
+    [InlineData("\"Fire\": [\"MouseLeft\", \"E\"], \"Fly\": [\"F\"]", "Fire=MouseLeft E", "bindings.Fly")]
+    [InlineData("\"Fire\": [\"Mouse9\"]", "Fire=MouseLeft PadRightTrigger", "bindings.Fire")]
+    [InlineData("\"Fire\": []", "Fire=MouseLeft PadRightTrigger", "bindings.Fire")]
+    [InlineData("\"Fire\": \"E\"", "Fire=MouseLeft PadRightTrigger", "bindings.Fire")]
+    [InlineData("\"Lock\": [\"W\"]", "Lock=MouseRight PadRightBumper", "bindings.Lock")]
+    [InlineData("\"Quit\": [\"Escape\"]", "Quit=", "bindings.Quit")]
+    public void Bindings_from_the_file_are_read_action_by_action(string entries, string expect, string named)
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), "{ \"version\": 1, \"bindings\": { " + entries + " } }");
+        var w = new World(new WorldOptions { EchoLog = false, PreferencesFolder = _dir });
+        GameContent.Install(w);
+        var (action, bound) = (expect.Split('=')[0], expect.Split('=')[1]);
+        Assert.Equal(bound, string.Join(" ", w.Input.Bindings[action]));
+        var warning = Assert.Single(w.Log.Warnings);
+        Assert.Contains(named, warning);
+        Assert.Equal("W UpArrow", string.Join(" ", w.Input.Bindings["Forward"])); // the rest as they come
+    }
+
+    [Fact]
+    public void F11_and_Alt_Enter_switch_fullscreen_anywhere_and_Alt_Enter_clicks_nothing()
+    {
+        var g = new ScriptedGame(MainMenu.Name, _dir).Run(0.5f);
+        var display = g.W.Settings.Values.Graphics;
+        Press(g, "F11");
+        Assert.Equal(DisplayMode.Fullscreen, display.Mode);
+        // Alt and Enter inside one frame, on the selected Play button: the display changes, the menu stays.
+        g.Play("0 key LeftAlt down\n0.001 key Return down\n0.002 key Return up\n0.003 key LeftAlt up", 0.2f);
+        Assert.Equal(DisplayMode.Windowed, display.Mode);
+        Assert.False(g.W.FindByName("Level_Panel")?.ActiveInHierarchy ?? false);
+        // The kind last used comes back: exclusive, once chosen.
+        display.Mode = DisplayMode.Exclusive;
+        Press(g, "F11");
+        Press(g, "F11");
+        Assert.Equal(DisplayMode.Exclusive, display.Mode);
+        g.Run(1f);
+        Assert.Contains("\"display\": \"exclusive\"", File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName)));
     }
 }

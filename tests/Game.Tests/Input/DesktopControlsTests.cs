@@ -7,66 +7,10 @@ namespace Quillon.Orvane.Game.Tests.Input;
 /// <summary>The keyboard-and-mouse player on the real proving ground, driven by script lines as a replay is.</summary>
 public sealed class DesktopControlsTests
 {
-    /// <summary>The real game on the proving ground, stepped as the headless host steps it, with the script's events fed as it goes.</summary>
-    private sealed class Ground
-    {
-        public readonly World W = new(new WorldOptions { EchoLog = false }); // no data folder: settings and preferences in memory
-        private InputScript _script = InputScript.Parse("");
-
-        public Ground(string scene = ProvingGround.Name)
-        {
-            GameContent.Install(W);
-            W.LoadSceneNow(scene);
-        }
-
-        public ID_Control_CS Player => W.FindAll<ID_Control_CS>().First(t => t.isPlayer);
-        public Camera_Rotate_CS Orbit => Player.GetComponentInChildren<Camera_Rotate_CS>()!;
-        public GunCamera_Control_CS Sight => Player.GetComponentInChildren<GunCamera_Control_CS>()!;
-        public Aiming_Control_CS Aim => Player.aimingControlScript!;
-        public System.Text.Json.Nodes.JsonNode Report => RunReport.Build(W)["player"]!;
-
-        /// <summary>Script lines that click the named element with the mouse, at <paramref name="at"/> seconds from now.</summary>
-        public string Click(string name, double at)
-        {
-            var c = W.FindByName(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
-            string t(double s) => s.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
-            return $"{t(at)} mouse at {c.X} {c.Y}\n{t(at)} mouse button Left down\n{t(at + 0.01)} mouse button Left up";
-        }
-        public Rigidbody Body => Player.bodyTransform.Object.GetComponent<Rigidbody>()!;
-
-        /// <summary>Plays <paramref name="lines"/> (times from now) for <paramref name="seconds"/>.</summary>
-        public Ground Play(string lines, float seconds)
-        {
-            double now = W.Time.UnscaledTimeAsDouble;
-            _script = InputScript.Parse(string.Join("\n", lines.Split('\n').Select(l => Shift(l, now))));
-            return Run(seconds);
-        }
-
-        public Ground Run(float seconds)
-        {
-            int frames = (int)MathF.Round(seconds * 60f);
-            for (int i = 0; i < frames; i++)
-            {
-                _script.FeedUntil(W.Time.UnscaledTimeAsDouble + Fixtures.Frame, W.Input);
-                W.Step(Fixtures.Frame);
-            }
-            return this;
-        }
-
-        private static string Shift(string line, double by)
-        {
-            var t = line.Trim();
-            if (t.Length == 0 || t.StartsWith('#')) return t;
-            int space = t.IndexOf(' ');
-            double at = double.Parse(t[..space], System.Globalization.CultureInfo.InvariantCulture) + by;
-            return at.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + t[space..];
-        }
-    }
-
     [Fact]
     public void Held_W_drives_at_full_throttle_letting_go_coasts_to_a_stop_and_a_12_ms_tap_is_one_press()
     {
-        var g = new Ground().Run(1f);
+        var g = new ScriptedGame().Run(1f);
         g.Play("0 key W down", 4f);
         Assert.True(g.Body.Velocity.Length() >= 6f, $"{g.Body.Velocity.Length():0.00} m/s after 4 s of W");
         Assert.Equal(1f, g.Player.wheelControlScript!.moveAxis.Y);
@@ -85,7 +29,7 @@ public sealed class DesktopControlsTests
     [Fact]
     public void The_mouse_turns_the_camera_by_the_sensitivity_and_the_turret_follows_the_crosshair_at_its_own_pace()
     {
-        var g = new Ground().Run(1f);
+        var g = new ScriptedGame().Run(1f);
         float yaw = g.Orbit.CurrentAngles.Y;
         g.Play("0 mouse move 900 0", 0.5f);
         Assert.Equal(yaw + 0.15f * 900f, g.Orbit.CurrentAngles.Y, 2);
@@ -107,7 +51,7 @@ public sealed class DesktopControlsTests
     [Fact]
     public void A_left_click_fires_one_shell_along_the_barrel_and_a_click_while_reloading_fires_nothing()
     {
-        var g = new Ground().Run(3f);
+        var g = new ScriptedGame().Run(3f);
         var shells = new HashSet<Bullet_Nav_CS>();
         var muzzle = g.Player.GetComponentInChildren<Fire_Spawn_CS>()!.Transform;
         Vector3 barrel = default;
@@ -138,7 +82,7 @@ public sealed class DesktopControlsTests
     [Fact]
     public void A_right_click_locks_the_enemy_nearest_the_crosshair_a_second_lets_go_and_one_on_nothing_locks_nothing()
     {
-        var g = new Ground().Run(2f);
+        var g = new ScriptedGame().Run(2f);
         g.Play("0 mouse button Right down\n0.05 mouse button Right up", 0.5f);
         Assert.Equal("Target_2", (string?)g.Report["lockedTarget"]); // straight ahead of the view
         Assert.Equal(2, g.Aim.mode);
@@ -159,7 +103,7 @@ public sealed class DesktopControlsTests
     [Fact]
     public void The_wheel_rolled_in_past_the_nearest_view_opens_the_sight_zooms_it_and_rolled_out_past_the_widest_closes_it_and_Shift_toggles_it()
     {
-        var g = new Ground().Run(1f);
+        var g = new ScriptedGame().Run(1f);
         var zoom = g.Player.GetComponentInChildren<Camera_Zoom_CS>()!;
         g.Play("0 wheel 1\n0.2 wheel 1\n0.4 wheel 1", 0.7f); // 12 m → 9.5 → 7 → 5
         Assert.Equal(Camera_Zoom_CS.minDistance, zoom.TargetPosX, 3);
@@ -187,7 +131,7 @@ public sealed class DesktopControlsTests
     [Fact]
     public void Escape_pauses_and_resumes_a_battle_and_the_mouse_is_the_players_only_while_it_runs()
     {
-        var g = new Ground().Run(1f);
+        var g = new ScriptedGame().Run(1f);
         g.Play("0 mouse move 1 0", 0.1f);
         Assert.True(g.W.Input.CursorLocked);
         g.Play("0 key Escape down\n0.05 key Escape up", 0.2f);
@@ -206,7 +150,7 @@ public sealed class DesktopControlsTests
     [Fact]
     public void On_the_main_menu_Escape_backs_out_of_Options_and_asks_before_quitting_which_needs_Yes()
     {
-        var g = new Ground(MainMenu.Name).Run(0.5f);
+        var g = new ScriptedGame(MainMenu.Name).Run(0.5f);
         string Esc(double at) => $"{at} key Escape down\n{at + 0.05} key Escape up";
         g.Play(g.Click("Options", 0), 0.3f);
         Assert.NotNull(g.W.FindByName("Options_Back"));
@@ -230,7 +174,7 @@ public sealed class DesktopControlsTests
     [Fact]
     public void The_menus_keys_drive_no_tank_on_show_which_stays_parked()
     {
-        var g = new Ground(MainMenu.Name).Run(0.5f);
+        var g = new ScriptedGame(MainMenu.Name).Run(0.5f);
         var shown = g.Player;
         Assert.True(shown.isOnDisplay);
         var body = shown.bodyTransform.Object.GetComponent<Rigidbody>()!;
@@ -245,7 +189,7 @@ public sealed class DesktopControlsTests
     [Fact]
     public void The_touch_pads_show_for_touch_hide_after_the_keyboard_or_mouse_and_the_setting_overrides_both()
     {
-        var g = new Ground().Run(0.5f);
+        var g = new ScriptedGame().Run(0.5f);
         bool Pads() => g.W.FindByName("Touch_Controls") is not null;
         Assert.True(Pads()); // headless, before any device: the touch layout
         g.Play("0 key W down\n0.05 key W up", 0.2f);

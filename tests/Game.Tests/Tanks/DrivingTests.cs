@@ -1,32 +1,38 @@
 using System.Numerics;
+using Quillon.Orvane.Content;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane.Game.Tests.Tanks;
 
-/// <summary>The generated medium tank driven by the player's buttons on simple ground.</summary>
+/// <summary>Every class of tank, generated from its own numbers, driven by the player's buttons on simple ground.</summary>
 public class DrivingTests
 {
-    [Fact]
-    public void Full_throttle_drives_forward_on_rates_minus_1_and_plus_1_and_reaches_top_speed_in_5_s()
+    public static TheoryData<string> Classes => new(TankClass.All.Select(c => c.Name));
+
+    private static TankClass Class(string name) => TankClass.Find(name)!;
+
+    [Theory, MemberData(nameof(Classes))]
+    public void Full_throttle_drives_straight_on_rates_minus_1_and_plus_1_and_reaches_top_speed_in_5_s(string name)
     {
-        var rig = TankRig.OnFlat();
+        var c = Class(name);
+        var rig = TankRig.OnFlat(tankClass: c);
         rig.Seconds(2f);
         var start = rig.Hull.Position;
         rig.Throttle(1);
         Assert.Equal(-1f, rig.Drive.wheelLeftRate);
         Assert.Equal(1f, rig.Drive.wheelRightRate);
         rig.Seconds(5f);
-        Assert.InRange(rig.Speed, 6.3f, 7.7f);
+        Assert.InRange(rig.Speed, c.MaxSpeed * 0.9f, c.MaxSpeed * 1.1f);
         var moved = rig.Hull.Position - start;
-        Assert.True(moved.Z > 15f, $"moved {moved}"); // forward is +z
+        Assert.True(moved.Z > c.MaxSpeed * 2.2f, $"moved {moved}"); // forward is +z
         Assert.InRange(MathF.Abs(moved.X), 0f, 0.5f);
-        Assert.InRange(rig.Hull.Position.Y, 0.85f, 1.15f); // rides on its suspension
+        Assert.InRange(rig.Hull.Position.Y, c.HullHeight - 0.15f, c.HullHeight + 0.15f); // rides on its suspension
     }
 
-    [Fact]
-    public void Steering_alone_turns_the_tank_a_full_circle_on_the_spot_in_under_12_s()
+    [Theory, MemberData(nameof(Classes))]
+    public void Steering_alone_turns_the_tank_a_full_circle_on_the_spot_in_under_12_s(string name)
     {
-        var rig = TankRig.OnFlat();
+        var rig = TankRig.OnFlat(tankClass: Class(name));
         rig.Seconds(2f);
         var start = rig.Hull.Position;
         rig.W.Input.PressButton("Right");
@@ -45,10 +51,10 @@ public class DrivingTests
         Assert.True(drift < 1.5f, $"drifted {drift} m");
     }
 
-    [Fact]
-    public void Parked_on_a_15_degree_slope_the_tank_holds_still()
+    [Theory, MemberData(nameof(Classes))]
+    public void Parked_on_a_15_degree_slope_the_tank_holds_still(string name)
     {
-        var rig = TankRig.Build(15f);
+        var rig = TankRig.Build(15f, tankClass: Class(name));
         rig.Seconds(3f);
         var start = rig.Hull.Position;
         rig.Seconds(10f);
@@ -56,10 +62,10 @@ public class DrivingTests
         Assert.True(rig.Drive.IsParked);
     }
 
-    [Fact]
-    public void The_tank_climbs_a_20_degree_slope()
+    [Theory, MemberData(nameof(Classes))]
+    public void The_tank_climbs_a_20_degree_slope(string name)
     {
-        var rig = TankRig.Build(20f);
+        var rig = TankRig.Build(20f, tankClass: Class(name));
         rig.Seconds(2f);
         var start = rig.Hull.Position;
         rig.Throttle(1);
@@ -67,10 +73,10 @@ public class DrivingTests
         Assert.True(rig.Hull.Position.Y - start.Y > 5f, $"climbed {rig.Hull.Position.Y - start.Y} m");
     }
 
-    [Fact]
-    public void Thirty_seconds_of_full_speed_zig_zag_never_flips_it()
+    [Theory, MemberData(nameof(Classes))]
+    public void Thirty_seconds_of_full_speed_zig_zag_never_flips_it(string name)
     {
-        var rig = TankRig.OnFlat();
+        var rig = TankRig.OnFlat(tankClass: Class(name));
         rig.Seconds(1f);
         rig.Throttle(1);
         rig.Seconds(4f);

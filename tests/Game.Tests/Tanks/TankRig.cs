@@ -4,7 +4,7 @@ using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane.Game.Tests.Tanks;
 
-/// <summary>The real medium tank on simple ground: flat, or a ramp of a given slope.</summary>
+/// <summary>A real tank of any class (the medium unless told) on simple ground: flat, or a ramp of a given slope.</summary>
 internal sealed class TankRig
 {
     public required World W;
@@ -15,10 +15,10 @@ internal sealed class TankRig
     public Rigidbody Body => Hull.Object.GetComponent<Rigidbody>()!;
     public Wheel_Control_CS Drive => Id.wheelControlScript!;
 
-    public static TankRig OnFlat(bool isPlayer = true) => Build(0f, isPlayer);
+    public static TankRig OnFlat(bool isPlayer = true, TankClass? tankClass = null) => Build(0f, isPlayer, tankClass: tankClass);
 
     /// <summary>A wide ramp rising along +z at <paramref name="slopeDegrees"/>; the tank faces up the slope.</summary>
-    public static TankRig Build(float slopeDegrees, bool isPlayer = true, float yaw = 0f)
+    public static TankRig Build(float slopeDegrees, bool isPlayer = true, float yaw = 0f, TankClass? tankClass = null)
     {
         var w = Fixtures.NewWorld();
         var gc = Fixtures.Controller(w);
@@ -27,7 +27,7 @@ internal sealed class TankRig
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(400f, 2f, 400f);
         box.Center = new Vector3(0f, -1f, 0f);
-        var tank = w.Instantiate(MediumTank.Template(new MediumTank.Options { IsPlayer = isPlayer }),
+        var tank = w.Instantiate(Tank.Template(new Tank.Options { IsPlayer = isPlayer, Class = tankClass ?? TankClass.Medium }),
             Vector3.Zero, Euler.ToQuaternion(-slopeDegrees, yaw, 0f));
         w.Frames(1);
         return new TankRig { W = w, Id = tank.GetComponent<ID_Control_CS>()!, Controller = gc };

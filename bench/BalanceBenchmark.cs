@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Quillon.Orvane.Content;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Bench;
+
+/// <summary>
+/// Balance by simulation: plays a level headless for many seeds, side by side on the machine's cores, once
+/// with a computer driver standing in for the player and once with a player who does nothing, and prints
+/// how the battles went; or fights every pair of tank classes in duels.
+/// </summary>
+public sealed class BalanceBenchmark : IBenchmark
+{
+    public string Name => "balance";
+
+    public string Description =>
+        "levels played by a stand-in for the player and by an idle player, N seeds in parallel: win rate, length, kills, losses " +
+        "(balance [LEVEL…] [--seeds N] [--parallel K] [--idle|--stand-in] [--minutes M] [--class NAME] | balance --duels [--seeds N])";
+
+    /// <summary>What one battle came to, as its process reports it.</summary>
+    public sealed record Battle_Result(bool Finished, bool Won, double Seconds, int FriendKills, int EnemyKills, int FriendLost, int EnemyLost,
+        int PlayerLosses, int PlayerKills, int Errors);
+
+    /// <summary>What one duel came to: which class won (none when time ran out) and how long it took.</summary>
+    public sealed record Duel_Result(string? Winner, double Seconds, float FirstLeft, float SecondLeft);
+
+    private const float Frame = RunFrame;
+
+    /// <summary>The headless host's frame: the battles run as a headless run of the game does.</summary>
+    private const float RunFrame = 1f / 60f;
+
+    public void Run(string[] args)
+    {
+        int seed = Int_Arg(args, "--seed", 1);
+        if (Arg(args, "--one") is { } one)
+        {
+            Report(Play(one, seed, idle: args.Contains("--idle"), Float_Arg(args, "--minutes", 15f), Arg(args, "--class")));
+            return;
+        }
+        if (Arg(args, "--duel") is { } duel)
+        {
+            var pair = duel.Split(',');
+            Report(Duel(TankClass.Find(pair[0])!, TankClass.Find(pair[1])!, seed, Float_Arg(args, "--minutes", 5f)));
+            return;
+        }
+
+        int seeds = Int_Arg(args, "--seeds", 16);
+        int parallel = Int_Arg(args, "--parallel", SeedRunner.DefaultParallel);
+        Console.WriteLine($"{seeds} seeds a row, {parallel} at a time on {Environment.ProcessorCount} cores (load {Load()})");
+        if (args.Contains("--duels"))
+        {
+            Duels(seeds, parallel, Float_Arg(args, "--minutes", 5f));
+            return;
+        }
+        var levels = args.Where(a => !a.StartsWith("--") && Campaign.Find(a) is not null).ToList();
+        if (levels.Count == 0) levels = Balanced_Levels().ToList();
+        bool idleOnly = args.Contains("--idle"), standInOnly = args.Contains("--stand-in");
+        string minutes = Float_Arg(args, "--minutes", 15f).ToString(CultureInfo.InvariantCulture);
+        string? chosen = Arg(args, "--class");
+
+        var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "player lost", "unfinished", "errors");
+        foreach (var level in levels)
+        {
+            foreach (bool idle in new[] { false, true })
+            {
+                if ((idle && standInOnly) || (!idle && idleOnly)) continue;
+                var job = new List<string> { Name, "--one", level, "--minutes", minutes };
+                if (idle) job.Add("--idle");
+                if (chosen is not null) job.AddRange(["--class", chosen]);
+                var outcomes = SeedRunner.Run(job, Enumerable.Range(1, seeds), parallel);
+                var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Battle_Result>(o.Result!)!).ToList();
+                foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {level} seed {failed.Seed}: {failed.Failure}");
+                var lengths = results.Where(r => r.Finished).Select(r => r.Seconds).OrderBy(s => s).ToList();
+                table.Add(level, idle ? "idle" : "stand-in" + (chosen is null ? "" : $" ({chosen})"), results.Count,
+                    Percent(results.Count(r => r.Finished && r.Won), results.Count),
+                    lengths.Count == 0 ? "-" : Clock(lengths[lengths.Count / 2]), lengths.Count == 0 ? "-" : Clock(lengths[0]),
+                    lengths.Count == 0 ? "-" : Clock(lengths[^1]),
+                    Mean(results.Select(r => (double)r.FriendKills)), Mean(results.Select(r => (double)r.EnemyKills)),
+                    Mean(results.Select(r => (double)r.PlayerLosses)), results.Count(r => !r.Finished), results.Sum(r => r.Errors));
+            }
+        }
+        table.Print();
+    }
+
+    /// <summary>The campaign's battles: every level but the training ground, whose targets never fire.</summary>
+    public static IEnumerable<string> Balanced_Levels() => Campaign.Levels.Skip(1).Select(l => l.Scene);
+
+    // ------------------------------------------------------------------ one battle
+
+    /// <summary>Plays <paramref name="level"/> headless until it is decided or <paramref name="minutes"/> pass.</summary>
+    public static Battle_Result Play(string level, int seed, bool idle, float minutes, string? playerClass = null)
+    {
+        var world = new World(new WorldOptions { Seed = seed, EchoLog = false });
+        GameContent.Install(world);
+        if (!idle) world.AddModule(new Player_Stand_In(world));
+        if (playerClass is not null) Campaign.Choose_Class(world, TankClass.Find(playerClass) ?? throw new ArgumentException($"No class named {playerClass}."));
+        world.Physics.Threading = PhysicsThreading.SingleThreaded; // the other cores run the other seeds
+        if (!world.LoadSceneNow(level)) throw new ArgumentException($"No scene named {level}.");
+        var score = world.FindFirst<Score_Manager_CS>()!;
+        int limit = (int)(minutes * 60f / Frame);
+        for (int f = 0; f < limit && !score.isFinished; f++) world.Step(Frame);
+        for (int f = 0; f < 3; f++) world.Step(Frame); // the shell that decided it credits its kill
+        var record = world.FindFirst<Battle_Record_CS>();
+        var spawners = world.FindAll<Spawner_CS>();
+        int Kills(int side) => spawners.Where(s => s.relationship == side).Sum(s => s.killsCount);
+        var player = spawners.Where(s => s.isPlayer).ToList();
+        return new Battle_Result(score.isFinished, score.isFinished && score.friendKilledCount < score.requiredKillCount,
+            record?.Battle_Time ?? world.Time.TimeAsDouble, Kills(0), Kills(1), score.friendKilledCount, score.enemyKilledCount,
+            player.Sum(s => s.killedCount), player.Sum(s => s.killsCount), world.Log.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    // ------------------------------------------------------------------ duels
+
+    private void Duels(int seeds, int parallel, float minutes)
+    {
+        var classes = TankClass.All;
+        var table = new Table(["attacker \\ against", .. classes.Select(c => c.Name)]);
+        var rates = new Dictionary<(TankClass, TankClass), (int Won, int Lost, int Drawn, double Median)>();
+        for (int i = 0; i < classes.Count; i++)
+        {
+            for (int j = i + 1; j < classes.Count; j++)
+            {
+                var (a, b) = (classes[i], classes[j]);
+                var outcomes = SeedRunner.Run([Name, "--duel", $"{a.Name},{b.Name}", "--minutes", minutes.ToString(CultureInfo.InvariantCulture)],
+                    Enumerable.Range(1, seeds), parallel);
+                foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {a.Name}-{b.Name} seed {failed.Seed}: {failed.Failure}");
+                var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Duel_Result>(o.Result!)!).ToList();
+                int aWon = results.Count(r => r.Winner == a.Name), bWon = results.Count(r => r.Winner == b.Name), drawn = results.Count - aWon - bWon;
+                var lengths = results.Where(r => r.Winner is not null).Select(r => r.Seconds).OrderBy(s => s).ToList();
+                double median = lengths.Count == 0 ? double.NaN : lengths[lengths.Count / 2];
+                rates[(a, b)] = (aWon, bWon, drawn, median);
+                rates[(b, a)] = (bWon, aWon, drawn, median);
+            }
+        }
+        foreach (var a in classes)
+        {
+            var row = new List<object> { a.Name };
+            foreach (var b in classes)
+            {
+                if (a == b) row.Add("-");
+                else
+                {
+                    var (won, lost, drawn, median) = rates[(a, b)];
+                    row.Add($"{won}-{lost}" + (drawn > 0 ? $" ({drawn} drawn)" : "") + (double.IsNaN(median) ? "" : $" {Clock(median)}"));
+                }
+            }
+            table.Add(row.ToArray());
+        }
+        Console.WriteLine("Each cell: the row's class won-lost against the column's, and the median length of a decided duel.");
+        table.Print();
+    }
+
+    /// <summary>The arena of a duel: open rolling ground with a few rises, and a route round it both tanks patrol.</summary>
+    private static readonly GroundPlan DuelGround = new()
+    {
+        Rises = [new(new(-40f, 10f), 22f, 3f, Stretch: 1.6f), new(new(45f, -15f), 20f, 2.5f), new(new(5f, 55f), 18f, 2f, Stretch: 2f, Yaw: 70f)],
+        RimPhase = 2.1f,
+    };
+
+    private static readonly Vector3[] DuelRoute =
+        [new(-60f, 0f, -60f), new(60f, 0f, -50f), new(0f, 0f, 0f), new(-55f, 0f, 55f), new(60f, 0f, 60f), new(20f, 0f, -20f), new(-20f, 0f, 25f)];
+
+    /// <summary>Two computer tanks of classes <paramref name="a"/> and <paramref name="b"/>, 160 m apart, patrolling until they meet; the first destroyed loses.</summary>
+    public static Duel_Result Duel(TankClass a, TankClass b, int seed, float minutes)
+    {
+        var world = new World(new WorldOptions { Seed = seed, EchoLog = false });
+        world.Physics.Threading = PhysicsThreading.SingleThreaded;
+        world.Scenes.Add("Duel", w =>
+        {
+            LevelKit.Environment(w);
+            var ground = LevelKit.Ground(w, DuelGround);
+            var field = ground.GetComponent<Terrain>()!.Field;
+            Vector3 On(Vector3 p) => p with { Y = field.HeightAt(p.X, p.Z) };
+            var effects = BattleEffects.Create();
+            var hud = BattleHud.Build(w, levelHint: null);
+            LevelKit.Controller(w, hud, requiredKillCount: 1);
+            var route = LevelKit.Route(w, "Waypoints_Duel", DuelRoute.Select(On).ToArray());
+            var spawners = new SceneObject("Spawners", w).Transform;
+            // Each starts at a different place along its side as the seed says, so they meet at all angles.
+            var rng = new Random(seed);
+            for (int side = 0; side < 2; side++)
+            {
+                var c = side == 0 ? a : b;
+                int relationship = side;
+                var at = On(new Vector3((float)rng.NextDouble() * 120f - 60f, 0f, side == 0 ? -80f : 80f));
+                LevelKit.Spawner(spawners, c.Name, new Tank.Options
+                {
+                    Class = c, Name = $"{c.Name}_{side}", Relationship = relationship, Paint = side == 0 ? Palette.Friendly : Palette.Enemy,
+                    Effects = effects, Driver = new ComputerDriver(),
+                }, at, side == 0 ? 0f : 180f, s =>
+                {
+                    s.isPlayer = false;
+                    s.relationship = relationship;
+                    s.waypointPack = route;
+                    s.interval = 1e6f;
+                });
+            }
+            w.Navigation.Bake();
+        });
+        world.LoadSceneNow("Duel");
+        var score = world.FindFirst<Score_Manager_CS>()!;
+        int limit = (int)(minutes * 60f / Frame);
+        for (int f = 0; f < limit && !score.isFinished; f++) world.Step(Frame);
+        var tanks = world.FindAll<Damage_Control_CS>();
+        float Left(int side) => world.FindAll<Spawner_CS>().Where(s => s.relationship == side).Select(s => s.currentDurability).FirstOrDefault();
+        string? winner = !score.isFinished ? null : score.friendKilledCount > 0 ? b.Name : a.Name;
+        return new Duel_Result(winner, world.FindFirst<Battle_Record_CS>()?.Battle_Time ?? world.Time.TimeAsDouble, Left(0), Left(1));
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static void Report<T>(T result) => Console.WriteLine(SeedRunner.ResultMark + JsonSerializer.Serialize(result));
+
+    private static string? Arg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int Int_Arg(string[] args, string name, int fallback) =>
+        Arg(args, name) is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : fallback;
+
+    private static float Float_Arg(string[] args, string name, float fallback) =>
+        Arg(args, name) is { } s ? float.Parse(s, CultureInfo.InvariantCulture) : fallback;
+
+    private static string Percent(int n, int of) => of == 0 ? "-" : $"{100.0 * n / of:0} %";
+
+    private static string Mean(IEnumerable<double> values)
+    {
+        var list = values.ToList();
+        return list.Count == 0 ? "-" : list.Average().ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    private static string Clock(double seconds) => Mission_Result_CS.Clock(seconds);
+
+    private static string Load()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+}
