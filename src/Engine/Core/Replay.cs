@@ -4,10 +4,12 @@ using System.Text;
 namespace Quillon.Orvane.Engine;
 
 /// <summary>
-/// A recorded run: the seed and scene it started with, every input event the host fed it (an input script),
-/// a checksum of the world every few seconds, and the moment it ended. Lines:
-/// <c>seed 106</c>, <c>scene Skirmish</c>, the script's own event lines, <c>12 checksum 1f0c…</c> (seconds,
-/// sixteen hexadecimal digits) and <c>120 end</c>. A malformed line is refused with its number.
+/// A recorded run: what it started with (seed, scene, the player's settings, graphics quality, screen size),
+/// every input event the host fed it (an input script), a checksum of the world every few seconds, and the
+/// moment it ended. Lines: <c>seed 106</c>, <c>scene Skirmish</c>, <c>settings {…}</c> (the settings file's
+/// JSON on one line), <c>quality Medium</c>, <c>screen 1280 720</c>, the script's own event lines,
+/// <c>12 checksum 1f0c…</c> (seconds, sixteen hexadecimal digits) and <c>120 end</c>. A malformed line is
+/// refused with its number.
 /// </summary>
 public sealed class ReplayFile
 {
@@ -15,6 +17,9 @@ public sealed class ReplayFile
 
     public int? Seed { get; private init; }
     public string? Scene { get; private init; }
+    public GameSettings? Settings { get; private init; }
+    public GraphicsQuality? Quality { get; private init; }
+    public (int Width, int Height)? Screen { get; private init; }
     public double? End { get; private init; }
     public required InputScript Script { get; init; }
     public required IReadOnlyList<Check> Checks { get; init; }
@@ -29,10 +34,26 @@ public sealed class ReplayFile
         int? seed = null;
         string? scene = null;
         double? end = null;
+        GameSettings? settings = null;
+        GraphicsQuality? quality = null;
+        (int, int)? screen = null;
         for (int i = 0; i < lines.Length; i++)
         {
             int line = i + 1;
             var body = lines[i];
+            var trimmed = body.TrimStart();
+            if (trimmed.StartsWith("settings ", StringComparison.Ordinal) || trimmed == "settings")
+            {
+                // The settings' JSON may hold a '#': the whole rest of the line is theirs.
+                if (settings is not null) throw Bad(line, "a replay has one set of settings.");
+                var json = trimmed["settings".Length..].Trim();
+                var read = GameSettings.Schema.Read(Encoding.UTF8.GetBytes(json));
+                if (json.Length == 0 || read.Problems.Any)
+                    throw Bad(line, $"the settings are not the game's: {(read.Problems.Any ? read.Problems.Lines[0] : "none are given")}");
+                settings = read.Value;
+                lines[i] = "";
+                continue;
+            }
             int hash = body.IndexOf('#');
             if (hash >= 0) body = body[..hash];
             var p = body.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -44,6 +65,17 @@ public sealed class ReplayFile
                         throw Bad(line, "expected 'seed <whole number>'.");
                     if (seed is not null) throw Bad(line, "a replay has one seed.");
                     seed = s;
+                    break;
+                case "quality":
+                    if (p.Length != 2 || !Enum.TryParse<GraphicsQuality>(p[1], ignoreCase: false, out var q) || !Enum.IsDefined(q) || !p[1].All(char.IsLetter))
+                        throw Bad(line, "expected 'quality Low|Medium|High'.");
+                    quality = q;
+                    break;
+                case "screen":
+                    if (p.Length != 3 || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out var sw) ||
+                        !int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out var sh) || sw < 1 || sh < 1 || sw > 65536 || sh > 65536)
+                        throw Bad(line, "expected 'screen <width> <height>' in pixels.");
+                    screen = (sw, sh);
                     break;
                 case "scene":
                     if (p.Length != 2) throw Bad(line, "expected 'scene <name>'.");
@@ -71,7 +103,19 @@ public sealed class ReplayFile
             }
             lines[i] = ""; // the script sees the rest with their own line numbers
         }
-        return new ReplayFile { Seed = seed, Scene = scene, End = end, Script = InputScript.Parse(string.Join('\n', lines)), Checks = checks };
+        return new ReplayFile
+        {
+            Seed = seed, Scene = scene, Settings = settings, Quality = quality, Screen = screen, End = end,
+            Script = InputScript.Parse(string.Join('\n', lines)), Checks = checks,
+        };
+    }
+
+    /// <summary>Starts <paramref name="world"/> as the recording started: the player's settings, the quality, the screen.</summary>
+    public void Apply(World world)
+    {
+        if (Settings is not null) world.Settings.Use(Settings);
+        if (Quality is { } q) world.Graphics.Quality = q;
+        if (Screen is { } s) world.Screen.Resize(s.Width, s.Height);
     }
 
     private static FormatException Bad(int line, string message) => new($"line {line}: {message}");
@@ -97,6 +141,11 @@ public sealed class ReplayRecorder : WorldModule, IDisposable
         _writer.WriteLine($"# Orvane {BuildInfo.Version}: a recorded run. Replay it with  orvane --input <this file>  (add --headless for no window).");
         _writer.WriteLine($"seed {seed.ToString(CultureInfo.InvariantCulture)}");
         _writer.WriteLine($"scene {scene}");
+        // Whatever else the battle depends on: the player's settings (mouse sensitivity, throttle…), what the
+        // effects are allowed to do, the screen the mouse aims across.
+        _writer.WriteLine($"settings {OneLine(GameSettings.Schema.Write(world.Settings.Values))}");
+        _writer.WriteLine($"quality {world.Graphics.Quality}");
+        _writer.WriteLine($"screen {world.Screen.Width.ToString(CultureInfo.InvariantCulture)} {world.Screen.Height.ToString(CultureInfo.InvariantCulture)}");
         var before = world.Input.OnFed;
         world.Input.OnFed = e =>
         {
@@ -108,6 +157,14 @@ public sealed class ReplayRecorder : WorldModule, IDisposable
 
     /// <summary>Checksums written so far.</summary>
     public int Checks { get; private set; }
+
+    private static string OneLine(byte[] json)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(json);
+        var buffer = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) document.RootElement.WriteTo(w);
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
 
     protected internal override void FrameEnded()
     {

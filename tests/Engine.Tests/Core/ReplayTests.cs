@@ -54,6 +54,9 @@ public sealed class ReplayTests : IDisposable
         var input = InputScript.Parse("1.0 button Forward down\n3.5 button Forward up\n");
         var w = Scene(1f);
         w.AddModule(new InFrameFeeder(w));
+        w.Settings.Values.Controls.MouseSensitivity = 0.3f; // the player's own
+        w.Graphics.Quality = GraphicsQuality.Low;
+        w.Screen.Resize(1600, 900);
         using (var recorder = new ReplayRecorder(w, path, "Test", 42))
         {
             Run(w, input, 9.0);
@@ -62,12 +65,17 @@ public sealed class ReplayTests : IDisposable
 
         var replay = ReplayFile.Load(path);
         Assert.Equal((42, "Test"), (replay.Seed, replay.Scene));
+        Assert.Equal(0.3f, replay.Settings!.Controls.MouseSensitivity);
+        Assert.Equal((GraphicsQuality.Low, (1600, 900)), (replay.Quality, replay.Screen));
         Assert.Equal(2, replay.Script.Events.Count); // the in-frame press is not the host's: the replay derives it again
         Assert.Equal(new[] { 2.0, 4.0, 6.0, 8.0 }, replay.Checks.Select(c => Math.Round(c.Time, 3)));
         Assert.Equal(9.0, replay.End!.Value, 3);
 
         var again = Scene(1f);
         again.AddModule(new InFrameFeeder(again));
+        replay.Apply(again);
+        Assert.Equal(0.3f, again.Settings.Values.Controls.MouseSensitivity);
+        Assert.Equal((GraphicsQuality.Low, 1600), (again.Graphics.Quality, again.Screen.Width));
         var check = new ReplayCheck(again, replay);
         Run(again, replay.Script, 20.0);
         Assert.Null(check.Diverged);
@@ -110,6 +118,10 @@ public sealed class ReplayTests : IDisposable
     [InlineData("4 checksum 0000000000000001\n2 checksum 0000000000000002", "line 2: checksums come in the order")]
     [InlineData("NaN checksum 0000000000000001", "line 1: 'NaN' is not a time")]
     [InlineData("5 end now", "line 1: expected '<time> end'")]
+    [InlineData("settings {\"version\": 1, \"controls\": {\"mouseSensitivity\": 99}}", "line 1: the settings are not the game's")]
+    [InlineData("settings", "line 1: the settings are not the game's")]
+    [InlineData("quality Ultra", "line 1: expected 'quality Low|Medium|High'")]
+    [InlineData("screen 1280", "line 1: expected 'screen <width> <height>'")]
     [InlineData("seed 3\n1.0 button Fly down", "line 2: 'Fly' is not a button")] // the script's own lines keep their numbers
     public void A_bad_line_is_refused_with_its_number(string text, string says)
     {
