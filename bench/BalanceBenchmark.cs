@@ -33,32 +33,32 @@ public sealed class BalanceBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        int seed = Int_Arg(args, "--seed", 1);
-        if (Arg(args, "--one") is { } one)
+        int seed = BenchArgs.Int(args, "--seed", 1);
+        if (BenchArgs.Arg(args, "--one") is { } one)
         {
-            Report(Play(one, seed, idle: args.Contains("--idle"), Float_Arg(args, "--minutes", 15f), Arg(args, "--class")));
+            Report(Play(one, seed, idle: args.Contains("--idle"), BenchArgs.Float(args, "--minutes", 15f), BenchArgs.Arg(args, "--class")));
             return;
         }
-        if (Arg(args, "--duel") is { } duel)
+        if (BenchArgs.Arg(args, "--duel") is { } duel)
         {
             var pair = duel.Split(',');
-            Report(Duel(TankClass.Find(pair[0])!, TankClass.Find(pair[1])!, seed, Float_Arg(args, "--minutes", 5f)));
+            Report(Duel(TankClass.Find(pair[0])!, TankClass.Find(pair[1])!, seed, BenchArgs.Float(args, "--minutes", 5f)));
             return;
         }
 
-        int seeds = Int_Arg(args, "--seeds", 16);
-        int parallel = Int_Arg(args, "--parallel", SeedRunner.DefaultParallel);
-        Console.WriteLine($"{seeds} seeds a row, {parallel} at a time on {Environment.ProcessorCount} cores (load {Load()})");
+        int seeds = BenchArgs.Int(args, "--seeds", 16);
+        int parallel = BenchArgs.Int(args, "--parallel", SeedRunner.DefaultParallel);
+        Console.WriteLine($"{seeds} seeds a row, {parallel} at a time on {Environment.ProcessorCount} cores (load {BenchArgs.Load()})");
         if (args.Contains("--duels"))
         {
-            Duels(seeds, parallel, Float_Arg(args, "--minutes", 5f));
+            Duels(seeds, parallel, BenchArgs.Float(args, "--minutes", 5f));
             return;
         }
         var levels = args.Where(a => !a.StartsWith("--") && Campaign.Find(a) is not null).ToList();
         if (levels.Count == 0) levels = Balanced_Levels().ToList();
         bool idleOnly = args.Contains("--idle"), standInOnly = args.Contains("--stand-in");
-        string minutes = Float_Arg(args, "--minutes", 15f).ToString(CultureInfo.InvariantCulture);
-        string? chosen = Arg(args, "--class");
+        string minutes = BenchArgs.Float(args, "--minutes", 15f).ToString(CultureInfo.InvariantCulture);
+        string? chosen = BenchArgs.Arg(args, "--class");
 
         var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "player lost", "unfinished", "errors");
         foreach (var level in levels)
@@ -213,17 +213,8 @@ public sealed class BalanceBenchmark : IBenchmark
 
     private static void Report<T>(T result) => Console.WriteLine(SeedRunner.ResultMark + JsonSerializer.Serialize(result));
 
-    private static string? Arg(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
-    private static int Int_Arg(string[] args, string name, int fallback) =>
-        Arg(args, name) is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : fallback;
 
-    private static float Float_Arg(string[] args, string name, float fallback) =>
-        Arg(args, name) is { } s ? float.Parse(s, CultureInfo.InvariantCulture) : fallback;
 
     private static string Percent(int n, int of) => of == 0 ? "-" : $"{100.0 * n / of:0} %";
 
@@ -235,15 +226,4 @@ public sealed class BalanceBenchmark : IBenchmark
 
     private static string Clock(double seconds) => Mission_Result_CS.Clock(seconds);
 
-    private static string Load()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
 }

@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Text.Json;
+using Quillon.Orvane.Content;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Bench;
+
+/// <summary>
+/// Long computer battles, many seeds side by side in processes of their own (the balance command's runner):
+/// every frame every body is watched for numbers that are not numbers, places beyond the world and speeds no
+/// tank part can reach; what the log said, and the memory after a full collection at the start and the end.
+/// A mission that ends starts again, so each seed battles for all its minutes.
+/// </summary>
+public sealed class SoakBenchmark : IBenchmark
+{
+    public string Name => "soak";
+
+    public string Description =>
+        "K seeds × M minutes of computer battles per level, in parallel processes: exceptions, warnings, NaN, bodies beyond bounds, " +
+        "launches, memory after GC at start and end (soak [LEVEL…] [--seeds K] [--minutes M] [--parallel P])";
+
+    /// <summary>Fastest a body without continuous collision may move before it counts as launched, m/s (a tank tops 9, a fall from the highest hill 20).</summary>
+    public const float LaunchSpeed = 30f;
+
+    /// <summary>How far below the ground a body may be before it counts as beyond the world's bounds, metres.</summary>
+    public const float BelowGround = 5f;
+
+    private const float Frame = 1f / 60f; // as a headless run steps
+
+    /// <summary>What one seed's battles came to, as its process reports it.</summary>
+    public sealed record Soak_Result(double Seconds, int Missions, int Exceptions, int Warnings, string[] WarningKinds, int NaN,
+        int BeyondBounds, int Launches, float FastestSpeed, string? FirstLaunch, double MemoryStartMb, double MemoryEndMb, double WallSeconds);
+
+    public void Run(string[] args)
+    {
+        int seed = BenchArgs.Int(args, "--seed", 1);
+        float minutes = BenchArgs.Float(args, "--minutes", 30f);
+        if (BenchArgs.Arg(args, "--one") is { } one)
+        {
+            Console.WriteLine(SeedRunner.ResultMark + JsonSerializer.Serialize(Soak(one, seed, minutes)));
+            return;
+        }
+        int seeds = BenchArgs.Int(args, "--seeds", 20);
+        int parallel = BenchArgs.Int(args, "--parallel", SeedRunner.DefaultParallel);
+        var levels = args.Where(a => !a.StartsWith("--") && Campaign.Find(a) is not null).ToList();
+        if (levels.Count == 0) levels = Campaign.Scenes.ToList();
+        Console.WriteLine($"{seeds} seeds × {minutes} min a level, {parallel} at a time on {Environment.ProcessorCount} cores (load {BenchArgs.Load()})");
+
+        var table = new Table("level", "battles", "sim hours", "missions", "exceptions", "warnings", "NaN", "beyond bounds",
+            "launches", "fastest m/s", "memory start MB", "memory end MB", "x real time");
+        foreach (var level in levels)
+        {
+            var job = new List<string> { Name, "--one", level, "--minutes", minutes.ToString(CultureInfo.InvariantCulture) };
+            var outcomes = SeedRunner.Run(job, Enumerable.Range(1, seeds), parallel);
+            var results = new List<Soak_Result>();
+            foreach (var o in outcomes)
+            {
+                if (o.Result is null)
+                {
+                    Console.WriteLine($"  {level} seed {o.Seed} failed: {o.Failure}"); // a crash counts as an exception
+                    continue;
+                }
+                var r = JsonSerializer.Deserialize<Soak_Result>(o.Result)!;
+                results.Add(r);
+                if (r.Launches > 0 || r.NaN > 0 || r.BeyondBounds > 0 || r.Exceptions > 0)
+                    Console.WriteLine($"  {level} seed {o.Seed}: {r.Launches} launches (first {r.FirstLaunch}), {r.NaN} NaN, {r.BeyondBounds} beyond bounds, {r.Exceptions} exceptions");
+                foreach (var kind in r.WarningKinds) Console.WriteLine($"  {level} seed {o.Seed} warned: {kind}");
+            }
+            int crashed = outcomes.Count(o => o.Result is null);
+            double simSeconds = results.Sum(r => r.Seconds), wall = results.Sum(r => r.WallSeconds);
+            table.Add(level, results.Count, simSeconds / 3600.0, results.Sum(r => r.Missions), results.Sum(r => r.Exceptions) + crashed,
+                results.Sum(r => r.Warnings), results.Sum(r => r.NaN), results.Sum(r => r.BeyondBounds), results.Sum(r => r.Launches),
+                results.Count == 0 ? 0f : results.Max(r => r.FastestSpeed),
+                Median(results.Select(r => r.MemoryStartMb)), $"{Median(results.Select(r => r.MemoryEndMb)):0.0} (max {(results.Count == 0 ? 0 : results.Max(r => r.MemoryEndMb)):0.0})",
+                wall > 0 ? simSeconds / wall : 0.0);
+        }
+        table.Print();
+    }
+
+    /// <summary>Battles <paramref name="level"/> for <paramref name="minutes"/> of game time, its missions one after another.</summary>
+    public static Soak_Result Soak(string level, int seed, float minutes)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var world = new World(new WorldOptions { Seed = seed, EchoLog = false, PhysicsThreads = 1 }); // the other cores run the other seeds
+        // Counted as they come: the log keeps only its latest entries for reading back.
+        int errors = 0, warned = 0;
+        var kinds = new List<string>();
+        world.Log.Written += e =>
+        {
+            if (e.Level == LogLevel.Error) errors++;
+            if (e.Level != LogLevel.Warning) return;
+            warned++;
+            if (kinds.Count < 5 && !kinds.Contains(Kind(e.Message))) kinds.Add(Kind(e.Message));
+        };
+        GameContent.Install(world);
+        world.AddModule(new Player_Stand_In(world));
+        if (!world.LoadSceneNow(level)) throw new ArgumentException($"No scene named {level}.");
+        for (int f = 0; f < 60; f++) world.Step(Frame);
+        double memoryStart = Memory();
+
+        var watch = new Watch();
+        int missions = 1;
+        int frames = (int)(minutes * 60f / Frame);
+        for (int f = 0; f < frames; f++)
+        {
+            world.Step(Frame);
+            watch.Look(world);
+            if (world.FindFirst<Score_Manager_CS>() is { isFinished: true } && watch.Finished(world))
+            {
+                missions++;
+                world.LoadSceneNow(level); // Play Again
+            }
+        }
+        double memoryEnd = Memory();
+        return new Soak_Result(world.Time.TimeAsDouble, missions, errors, warned, kinds.ToArray(), watch.NaN, watch.BeyondBounds + world.Physics.BodiesOutOfBounds,
+            watch.Launches, watch.Fastest, watch.FirstLaunch, memoryStart, memoryEnd, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Everything that is wrong with the bodies, counted once per body and kind.</summary>
+    private sealed class Watch
+    {
+        private readonly List<Rigidbody> _bodies = new();
+        private readonly HashSet<Rigidbody> _launched = new(), _beyond = new(), _nan = new();
+        private double _finishedAt = -1;
+
+        public int NaN => _nan.Count;
+        public int BeyondBounds => _beyond.Count;
+        public int Launches => _launched.Count;
+        public float Fastest;
+        public string? FirstLaunch;
+
+        public void Look(World world)
+        {
+            _bodies.Clear();
+            world.FindAll(_bodies);
+            var field = Terrain.Find(world)?.Field;
+            foreach (var b in _bodies)
+            {
+                var p = b.Position;
+                var v = b.Velocity;
+                if (!float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + b.AngularVelocity.LengthSquared()))
+                {
+                    _nan.Add(b);
+                    continue;
+                }
+                if (field is not null && p.Y < field.HeightAt(p.X, p.Z) - BelowGround) _beyond.Add(b);
+                if (b.ContinuousCollision) continue; // shells fly fast
+                float speed = v.Length();
+                if (speed > Fastest) Fastest = speed;
+                if (speed > LaunchSpeed && _launched.Add(b) && FirstLaunch is null)
+                    FirstLaunch = $"{b.Transform.Root.Object.Name}/{b.Object.Name} at {speed:0} m/s, {world.Time.TimeAsDouble:0.0} s";
+            }
+        }
+
+        /// <summary>A decided mission plays on for ten seconds (the end screen) before it starts again.</summary>
+        public bool Finished(World world)
+        {
+            if (_finishedAt < 0) _finishedAt = world.Time.TimeAsDouble;
+            if (world.Time.TimeAsDouble - _finishedAt < 10.0) return false;
+            _finishedAt = -1;
+            return true;
+        }
+    }
+
+    /// <summary>A warning's kind: its text up to the first quote or number, so that one kind is listed once.</summary>
+    private static string Kind(string message)
+    {
+        int cut = message.IndexOfAny(['\'', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9']);
+        return cut > 0 ? message[..cut].TrimEnd() + " …" : message;
+    }
+
+    private static double Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var list = values.OrderBy(v => v).ToList();
+        return list.Count == 0 ? 0 : list[list.Count / 2];
+    }
+
+
+
+
+}
