@@ -11,7 +11,7 @@ public sealed class PhysicsBenchmark : IBenchmark
     public string Name => "physics";
     public string Description => "N = 1, 10, 40, 100 tank rigs on a 200 × 200 m terrain: ms and bytes per step, single- and multi-threaded";
 
-    private const float Step = 0.03f;
+    internal const float Step = 0.03f;
 
     public void Run(string[] args)
     {
@@ -35,7 +35,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         table.Print();
     }
 
-    private static World Scene(int rigs)
+    internal static World Scene(int rigs)
     {
         var world = new World(new WorldOptions { EchoLog = false });
         world.Time.FixedDeltaTime = Step;

@@ -307,6 +307,29 @@ public sealed class Rigidbody : Component
         WakeUp();
     }
 
+    /// <summary>
+    /// Turns the body (and its object) to <paramref name="rotation"/> as a small correction, about its centre
+    /// of mass: unlike a move by hand it keeps the body's contacts, its speed and its rest — a sleeping body is
+    /// left as it is. For nudges of a degree or so (a wheel kept upright on its axle), not for placing a body.
+    /// </summary>
+    public void CorrectRotation(Quaternion rotation)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (Body is null)
+        {
+            Transform.Rotation = rotation;
+            return;
+        }
+        if (!Body.IsActive) return;
+        ref var data = ref Body.Data;
+        var centre = (Vector3)data.Position;
+        data.Orientation = rotation;
+        var t = Transform;
+        t.SetWorldPoseFromSimulation(centre - Vector3.Transform(CenterOfMassLocal, rotation), rotation);
+        WrittenWorldStamp = t.WorldStamp;
+        SeenPoseStamp = t.PoseStamp;
+    }
+
     /// <summary>Stored settings onto a freshly created body.</summary>
     internal void ApplySettings()
     {

@@ -39,11 +39,12 @@ public sealed class Wheel_Rotate_CS : Component, IGet_ID_Script, IPause, IDestro
 
     protected override void FrameUpdate()
     {
-        if (thisRigidbody is null) return;
-        // Keep camber and toe as built however the joints wobble; the wheel spins freely about its axle.
+        if (thisRigidbody is null || thisTransform.Parent is not { } parent) return;
+        // Keep camber and toe as built however the joints wobble; the wheel spins freely about its axle. A
+        // correction, not a move by hand: the wheel keeps its contacts, and a resting tank stays at rest.
         var angles = thisTransform.LocalEulerAngles;
         initialAngles.Y = angles.Y;
-        thisTransform.LocalEulerAngles = initialAngles;
+        thisRigidbody.CorrectRotation(parent.Rotation * Euler.ToQuaternion(initialAngles));
     }
 
     protected override void PhysicsStep()

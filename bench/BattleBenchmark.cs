@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quillon.Orvane.Content;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Bench;
+
+/// <summary>
+/// N computer tanks fighting on the skirmish level, half a side, the player's tank driven by a stand-in and
+/// the spawners bringing the fallen back, for a stretch of game time after a warm-up, on one physics thread
+/// and with the engine's own threading. Beside each row the bare rigs of the physics benchmark, the same N
+/// on the same threads: the ratio of the two costs is the figure that holds from machine to machine.
+/// </summary>
+public sealed class BattleBenchmark : IBenchmark
+{
+    public string Name => "battle";
+
+    public string Description =>
+        "N = 8, 20, 40, 80, 100 computer tanks fighting on the skirmish (the fallen come back): ms a frame and a physics step, " +
+        "× real time, bytes a frame, GC, on one thread and auto, beside the bare rigs (battle [--tanks N,…] [--seconds S] [--single|--auto])";
+
+    private const float Frame = 1f / 60f; // as a headless run steps
+
+    public void Run(string[] args)
+    {
+        var counts = BenchArgs.Arg(args, "--tanks") is { } list ? list.Split(',').Select(int.Parse).ToArray() : [8, 20, 40, 80, 100];
+        float seconds = BenchArgs.Float(args, "--seconds", 300f);
+        var modes = new List<int?>();
+        if (!args.Contains("--auto")) modes.Add(1);
+        if (!args.Contains("--single")) modes.Add(null);
+        Console.WriteLine($"{seconds} s of game time after 10 s of warm-up, on {Environment.ProcessorCount} cores (load {BenchArgs.Load()})");
+
+        Measure(World_With(8, null), 10f); // the JIT's hot paths first
+
+        var table = new Table("tanks", "threads", "ms/frame", "ms/physics step", "of it physics world", "× real time", "bytes/frame",
+            "gen0/1/2", "GC pause ms", "tanks lost", "active/all proxies", "bare rigs ms/step", "game ÷ bare", "ms/step/tank");
+        foreach (int n in counts)
+        {
+            foreach (var threads in modes)
+            {
+                var world = World_With(n, threads);
+                var f = Measure(world, seconds);
+                double bare = Bare_Rigs(n, threads);
+                table.Add(n, threads is null ? $"auto ({(world.Physics.LastStepMultiThreaded ? PhysicsWorld.WorkerThreads : 1)})" : "1",
+                    f.MsPerFrame, f.MsPerStep, f.PhysicsMsPerStep, f.RealTime, f.BytesPerFrame,
+                    $"{f.Gen0}/{f.Gen1}/{f.Gen2}", f.PauseMs, f.Lost,
+                    $"{world.Physics.J.DynamicTree.Proxies.ActiveCount}/{world.Physics.J.DynamicTree.Proxies.Count}", bare, f.MsPerStep / bare, f.MsPerStep / n);
+            }
+        }
+        table.Print();
+    }
+
+    /// <summary>What a stretch of battle cost.</summary>
+    public readonly record struct Figures(double MsPerFrame, double MsPerStep, double PhysicsMsPerStep, double RealTime, double BytesPerFrame,
+        int Gen0, int Gen1, int Gen2, double PauseMs, int Lost);
+
+    /// <summary>The skirmish with <paramref name="tanks"/> tanks in all, half a side, after 10 s of battle.</summary>
+    public static World World_With(int tanks, int? threads)
+    {
+        var world = new World(new WorldOptions { EchoLog = false, PreferencesFolder = Path.GetTempPath(), PhysicsThreads = threads });
+        GameContent.Install(world);
+        world.AddModule(new Player_Stand_In(world));
+        world.LoadSceneNow(Skirmish.Name);
+        world.FindFirst<Score_Manager_CS>()!.requiredKillCount = int.MaxValue; // the battle goes on
+        Add_Spawners(world, tanks - 8); // the level brings eight
+        for (int i = 0; i < (int)(10f / Frame); i++) world.Step(Frame);
+        return world;
+    }
+
+    /// <summary>More computer tanks, in rows behind each side's line, alternately friend and foe.</summary>
+    private static void Add_Spawners(World world, int extra)
+    {
+        if (extra <= 0) return;
+        var group = new SceneObject("Spawners_Extra", world).Transform;
+        var effects = BattleEffects.Create();
+        var routes = new[] { world.FindByName("Waypoints_Friendly")!, world.FindByName("Waypoints_Enemy")! };
+        int[] placed = [0, 0];
+        for (int i = 0; i < extra; i++)
+        {
+            int side = i % 2, k = placed[side]++;
+            // Rows of nine, 14 m apart (clear of each other's spawn area), from 70 m behind the middle outwards.
+            float x = (k % 9 - 4) * 14f, z = 70f + k / 9 * 14f;
+            var at = new Vector3(x, 0f, side == 0 ? -z : z);
+            int relationship = side;
+            LevelKit.Spawner(group, $"Extra {side} {k + 1}", new Tank.Options
+            {
+                Name = $"Extra_{(side == 0 ? "Friend" : "Enemy")}_{k + 1}", Relationship = side, Paint = side == 0 ? Palette.Friendly : Palette.Enemy,
+                Effects = effects, Driver = new ComputerDriver(),
+            }, at, side == 0 ? 0f : 180f, s =>
+            {
+                s.isPlayer = false;
+                s.relationship = relationship;
+                s.waypointPack = routes[relationship];
+            });
+        }
+    }
+
+    public static Figures Measure(World world, float seconds)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        var pause = GC.GetTotalPauseDuration();
+        long bytes = GC.GetTotalAllocatedBytes(precise: true);
+        long steps = world.Time.PhysicsStepCount;
+        int lostBefore = Lost(world);
+        double physicsMs = 0;
+        int frames = (int)(seconds / Frame);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = world.Time.PhysicsStepCount;
+            world.Step(Frame);
+            if (world.Time.PhysicsStepCount != before) physicsMs += world.Physics.LastStepMilliseconds;
+        }
+        clock.Stop();
+        steps = world.Time.PhysicsStepCount - steps;
+        double ms = clock.Elapsed.TotalMilliseconds;
+        return new Figures(ms / frames, ms / steps, physicsMs / steps, seconds * 1000.0 / ms,
+            (double)(GC.GetTotalAllocatedBytes(precise: true) - bytes) / frames,
+            GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
+            (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, Lost(world) - lostBefore);
+    }
+
+    private static int Lost(World world) => world.FindAll<Spawner_CS>().Sum(s => s.killedCount);
+
+    /// <summary>The physics benchmark's rigs, the same number on the same threads: ms a step.</summary>
+    private static double Bare_Rigs(int rigs, int? threads)
+    {
+        var world = PhysicsBenchmark.Scene(rigs);
+        if (threads is { } t) world.Physics.UseThreads(t);
+        else world.Physics.Threading = PhysicsThreading.Automatic;
+        for (int i = 0; i < 300; i++) world.Step(PhysicsBenchmark.Step);
+        var clock = Stopwatch.StartNew();
+        const int runs = 500;
+        for (int i = 0; i < runs; i++) world.Step(PhysicsBenchmark.Step);
+        return clock.Elapsed.TotalMilliseconds / runs;
+    }
+}
