@@ -196,6 +196,9 @@ public sealed partial class PhysicsWorld : WorldModule
     /// <summary>Fastest a body turns, rad/s; one that turns faster is stopped.</summary>
     public float SpinLimit { get; set; } = 300f;
 
+    /// <summary>Times a body was found sunk into the scene's ground and put back on it, since the world was made.</summary>
+    public int BodiesLiftedFromGround { get; private set; }
+
     /// <summary>Bodies stopped or removed for leaving the world's bounds since the world was made.</summary>
     public int BodiesOutOfBounds { get; private set; }
 
@@ -815,12 +818,43 @@ public sealed partial class PhysicsWorld : WorldModule
 
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LimitFreeSpins();
+        KeepAboveGround();
         GuardBounds();
         WriteTransforms();
         UpdateTriggers();
         DeliverContacts();
         DeliverTriggers();
         RemoveOutOfWorld();
+    }
+
+    // How far below the ground's surface a body's centre may go before it is put back on top.
+    private const float GroundSink = 0.02f;
+
+    /// <summary>
+    /// Nothing sinks through the ground: a thin body (a broken crate's plank) lying across the ground's
+    /// triangles can be pushed through them by a tank or by its own fall, and once its centre is below them
+    /// nothing holds it; a body whose centre is under the scene's height field is put back on its surface,
+    /// no longer falling.
+    /// </summary>
+    private void KeepAboveGround()
+    {
+        if (Terrain.Find(World) is not { } ground) return;
+        var field = ground.Field;
+        float baseY = ground.Transform.Position.Y;
+        float minX = field.Origin.X, minZ = field.Origin.Y, maxX = minX + field.SizeX, maxZ = minZ + field.SizeZ;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body is null || !body.IsActive || body.MotionType != MotionType.Dynamic) continue;
+            ref var data = ref body.Data;
+            var p = data.Position;
+            if (p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ || !float.IsFinite(p.Y)) continue;
+            float surface = baseY + field.HeightAt(p.X, p.Z);
+            if (p.Y >= surface - GroundSink) continue;
+            data.Position.Y = surface + GroundSink;
+            if (data.Velocity.Y < 0f) data.Velocity.Y = 0f;
+            BodiesLiftedFromGround++;
+        }
     }
 
     /// <summary>

@@ -48,6 +48,40 @@ public class GroundTests
     }
 }
 
+public class GroundFloorTests
+{
+    [Fact]
+    public void Thin_planks_thrown_onto_rolling_ground_never_sink_through_its_triangles()
+    {
+        var rnd = new Random(5);
+        int lifted = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var w = PhysicsFixture.Create(0.03f);
+            var field = new HeightField(21, 21, 2f, new Vector2(-20f, -20f));
+            field.Fill((x, z) => 0.6f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f)); // no flat cell: triangles everywhere
+            var ground = new SceneObject("Ground", w);
+            ground.Transform.Position = new Vector3(field.Origin.X, 0f, field.Origin.Y);
+            ground.AddComponent<Terrain>().Field = field;
+            var (vertices, triangles) = field.Triangles();
+            var mesh = ground.AddComponent<MeshCollider>();
+            mesh.Vertices = vertices;
+            mesh.Triangles = triangles;
+            var at = new Vector3(rnd.Range(-4f, 4f), 0f, rnd.Range(-4f, 4f));
+            var plank = w.Box("Plank", at + new Vector3(0f, field.HeightAt(at.X, at.Z) + rnd.Range(1f, 2.2f), 0f), new Vector3(1.5f, 0.12f, 0.35f), 15f);
+            plank.Transform.Rotation = Euler.ToQuaternion(rnd.Range(0f, 360f), rnd.Range(0f, 360f), rnd.Range(0f, 360f));
+            var body = plank.GetComponent<Rigidbody>()!;
+            body.Velocity = new Vector3(rnd.Range(-2.5f, 2.5f), rnd.Range(1f, 3f), rnd.Range(-2.5f, 2.5f));
+            body.AngularVelocity = new Vector3(rnd.Range(-4f, 4f), rnd.Range(-4f, 4f), rnd.Range(-4f, 4f));
+            w.Steps(140);
+            var p = plank.Transform.Position;
+            Assert.True(p.Y > field.HeightAt(p.X, p.Z) - 0.05f, $"plank {i} sank to {p.Y:0.00} m, the ground there is at {field.HeightAt(p.X, p.Z):0.00} m");
+            lifted += w.Physics.BodiesLiftedFromGround;
+        }
+        Assert.True(lifted > 0, "no plank needed putting back: the ground's triangles held them all, and this test shows nothing");
+    }
+}
+
 internal static class RandomRange
 {
     public static float Range(this Random r, float min, float max) => min + (float)r.NextDouble() * (max - min);
