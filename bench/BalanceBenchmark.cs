@@ -26,10 +26,8 @@ public sealed class BalanceBenchmark : IBenchmark
     /// <summary>What one duel came to: which class won (none when time ran out) and how long it took.</summary>
     public sealed record Duel_Result(string? Winner, double Seconds, float FirstLeft, float SecondLeft);
 
-    private const float Frame = RunFrame;
-
     /// <summary>The headless host's frame: the battles run as a headless run of the game does.</summary>
-    private const float RunFrame = 1f / 60f;
+    private const float Frame = 1f / 60f;
 
     public void Run(string[] args)
     {
@@ -203,7 +201,6 @@ public sealed class BalanceBenchmark : IBenchmark
         var score = world.FindFirst<Score_Manager_CS>()!;
         int limit = (int)(minutes * 60f / Frame);
         for (int f = 0; f < limit && !score.isFinished; f++) world.Step(Frame);
-        var tanks = world.FindAll<Damage_Control_CS>();
         float Left(int side) => world.FindAll<Spawner_CS>().Where(s => s.relationship == side).Select(s => s.currentDurability).FirstOrDefault();
         string? winner = !score.isFinished ? null : score.friendKilledCount > 0 ? b.Name : a.Name;
         return new Duel_Result(winner, world.FindFirst<Battle_Record_CS>()?.Battle_Time ?? world.Time.TimeAsDouble, Left(0), Left(1));
