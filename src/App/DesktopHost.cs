@@ -5,8 +5,8 @@ namespace Quillon.Orvane.App;
 
 /// <summary>
 /// Runs the world in the native window: input, one world step, drawing and sound, once per frame, until
-/// the window is closed or the game quits. With --screenshot (or --frames) frames last a fixed 1/60 s so
-/// the same run draws the same picture.
+/// the window is closed or the game quits. With --screenshot (or --frames), --record or --input frames last
+/// a fixed 1/60 s so the same run draws the same picture and replays the same battle.
 /// </summary>
 public sealed class DesktopHost(TextWriter errors) : IGameHost
 {
@@ -37,7 +37,8 @@ public sealed class DesktopHost(TextWriter errors) : IGameHost
             if (!world.LoadSceneNow(sceneName)) return GameRun.ExitUsage;
             string? shot = options.ScreenshotFile;
             int? frameLimit = options.Frames ?? (shot is not null ? DefaultScreenshotFrames : null);
-            bool fixedStep = frameLimit is not null;
+            // A recorded or replayed run steps fixed frames too, so that it replays the same battle.
+            bool fixedStep = frameLimit is not null || options.RecordFile is not null || options.InputFile is not null;
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var frameTimes = new FrameTimes();

@@ -20,6 +20,8 @@ public static class GameCommandLine
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1, HelpName = "N", CustomParser = r => Whole(r) ?? 0 };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "The player's data folder: preferences, settings, crash logs (default: the system's own, see README).", HelpName = "DIR" };
         var input = new Option<string?>("--input") { Description = "Replay scripted input from this file; the run then keeps its preferences in memory unless --prefs-dir is given.", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Record the run (seed, scene, input, the world's checksum every few seconds) to this file; --input replays it and says where it diverges.", HelpName = "FILE" };
+        var physicsThreads = new Option<int?>("--physics-threads") { Description = "Step the physics on this many threads (1: one); the battle is the same on any number.", HelpName = "N", CustomParser = Whole };
         var report = new Option<string?>("--report") { Description = "Write a JSON report of the run to this file at exit.", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the window as a PNG after --frames frames, then exit.", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Number of frames to run before the screenshot (default 30).", HelpName = "N", CustomParser = Whole };
@@ -29,7 +31,7 @@ public static class GameCommandLine
 
         var root = new RootCommand("Orvane: a 3D tank battle.")
         {
-            headless, scene, seconds, seed, prefsDir, input, report, screenshot, frames, quality, forceCrash, writeIcon,
+            headless, scene, seconds, seed, prefsDir, input, record, physicsThreads, report, screenshot, frames, quality, forceCrash, writeIcon,
         };
         foreach (var o in root.Options)
         {
@@ -49,9 +51,11 @@ public static class GameCommandLine
             Headless = p.GetValue(headless),
             Scene = p.GetValue(scene),
             Seconds = p.GetValue(seconds),
-            Seed = p.GetValue(seed),
+            Seed = p.GetResult(seed) is { Implicit: false } ? p.GetValue(seed) : null,
             PrefsDir = FullPath(p.GetValue(prefsDir)),
             InputFile = FullPath(p.GetValue(input)),
+            RecordFile = FullPath(p.GetValue(record)),
+            PhysicsThreads = p.GetValue(physicsThreads),
             ReportFile = FullPath(p.GetValue(report)),
             ScreenshotFile = FullPath(p.GetValue(screenshot)),
             Frames = p.GetValue(frames),

@@ -11,6 +11,12 @@ public static class GameRun
     public const int ExitFailure = 1;
     public const int ExitCrash = 3;
 
+    /// <summary>A replay that went its own way: its world's checksum differed from the recording's.</summary>
+    public const int ExitReplayDiverged = 4;
+
+    /// <summary>The most physics threads a run may ask for.</summary>
+    public const int MaxPhysicsThreads = 64;
+
     public static int Execute(RunOptions options, TextWriter errors)
     {
         if (options.Seconds is { } s && (!(s >= 0) || double.IsInfinity(s)))
@@ -20,16 +26,19 @@ public static class GameRun
         if (options.ScreenshotFile is not null && options.Headless)
             return Fail(errors, "--screenshot needs the window; it cannot be combined with --headless.");
 
+        if (options.PhysicsThreads is { } threads && threads is < 1 or > MaxPhysicsThreads)
+            return Fail(errors, $"--physics-threads takes a number of threads from 1 to {MaxPhysicsThreads}, not {threads}.");
+
         GraphicsQuality quality = default;
         if (options.Quality is { } q && (!q.All(char.IsLetter) || !Enum.TryParse(q, ignoreCase: true, out quality)))
             return Fail(errors, $"--quality must be low, medium or high, not '{options.Quality}'.");
 
-        InputScript? script = null;
+        ReplayFile? replay = null;
         if (options.InputFile is { } inputPath)
         {
             try
             {
-                script = InputScript.Load(inputPath);
+                replay = ReplayFile.Load(inputPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -41,23 +50,45 @@ public static class GameRun
             }
         }
 
+        var script = replay?.Script;
+        // A replay starts as its recording did.
+        if (options.Seed is { } askedSeed && replay?.Seed is { } recordedSeed && askedSeed != recordedSeed)
+            return Fail(errors, $"The replay '{options.InputFile}' was recorded with seed {recordedSeed}; --seed {askedSeed} cannot replay it.");
+        if (options.Scene is { } askedScene && replay?.Scene is { } recordedScene && askedScene != recordedScene)
+            return Fail(errors, $"The replay '{options.InputFile}' starts in {Log.Quote(recordedScene, 40)}; --scene {Log.Quote(askedScene, 40)} cannot replay it.");
+        int seed = options.Seed ?? replay?.Seed ?? 1;
+
         // Found out now, not after the whole run.
         if (options.ReportFile is { } reportPath && SafeFile.CannotWrite(reportPath) is { } why)
             return Fail(errors, $"The report file '{reportPath}' cannot be written: {why}.");
+        if (options.RecordFile is { } recordPath && SafeFile.CannotWrite(recordPath) is { } whyNot)
+            return Fail(errors, $"The record file '{recordPath}' cannot be written: {whyNot}.");
         if (options.ForceCrash is { } crash && crash is not ("main" or "thread"))
             return Fail(errors, $"--force-crash takes main or thread, not {Log.Quote(crash, 40)}.");
 
         // A replay is the same battle on any machine: it reads none of the player's own preferences or
         // settings (and writes none) unless a folder is named for it.
         var dataFolder = options.PrefsDir ?? (script is null ? PlayerData.DefaultFolder() : null);
-        var world = new World(new WorldOptions { Seed = options.Seed, PreferencesFolder = dataFolder });
+        var world = new World(new WorldOptions { Seed = seed, PreferencesFolder = dataFolder, PhysicsThreads = options.PhysicsThreads });
         CrashLog.Attach(world, dataFolder);
         GameContent.Install(world);
+        replay?.Apply(world); // as the recording started: its settings, quality and screen
         if (options.Quality is not null) world.Graphics.Quality = quality; // else the player's setting
 
-        var sceneName = options.Scene ?? world.Scenes.First;
+        var sceneName = options.Scene ?? replay?.Scene ?? world.Scenes.First;
         if (!world.Scenes.Contains(sceneName))
-            return Fail(errors, $"There is no scene named '{sceneName}'. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+            return Fail(errors, $"There is no scene named {Log.Quote(sceneName, 40)}. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+
+        var check = replay is { Checks.Count: > 0 } or { End: not null } ? new ReplayCheck(world, replay) : null;
+        ReplayRecorder? recorder;
+        try
+        {
+            recorder = options.RecordFile is { } recordFile ? new ReplayRecorder(world, recordFile, sceneName, seed) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(errors, $"The record file '{options.RecordFile}' cannot be written: {e.Message}", ExitFailure);
+        }
 
         IGameHost host = options.Headless ? new HeadlessHost() : Hosts.CreateWindowed(errors);
         int code;
@@ -72,6 +103,18 @@ public static class GameRun
         finally
         {
             world.GetModule<SettingsStore>()?.Flush(); // a change made just before the end is kept
+            recorder?.Dispose();
+        }
+
+        if (check?.Diverged is { } diverged)
+        {
+            Fail(errors, $"the replay '{options.InputFile}' diverged from its recording at {diverged.Check.Time.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s " +
+                $"(line {diverged.Check.Line}): the world's checksum is {WorldChecksum.Format(diverged.Actual)}, the recording's {WorldChecksum.Format(diverged.Check.Checksum)}.");
+            code = ExitReplayDiverged;
+        }
+        else if (check is not null)
+        {
+            world.Log.Info($"The replay matched its recording at all {check.Matched} checksums{(check.Ended ? ", to its end" : "")}.");
         }
 
         if (options.ReportFile is { } path)

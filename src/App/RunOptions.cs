@@ -6,9 +6,16 @@ public sealed record RunOptions
     public bool Headless { get; init; }
     public string? Scene { get; init; }
     public double? Seconds { get; init; }
-    public int Seed { get; init; } = 1;
+    /// <summary>The seed asked for; none means the replay's, or 1.</summary>
+    public int? Seed { get; init; }
     public string? PrefsDir { get; init; }
     public string? InputFile { get; init; }
+
+    /// <summary>Write the run as a replay (seed, scene, input fed, checksums) to this file.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Step the physics on this many threads (1: one); none lets the game choose.</summary>
+    public int? PhysicsThreads { get; init; }
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }

@@ -63,7 +63,7 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>The world box around this box carried by a transform matrix.</summary>
     public readonly Bounds Transformed(Matrix4x4 m)
     {
-        var c = Vector3.Transform(Center, m);
+        var c = Mathx.TransformPoint(Center, m);
         var e = Extents;
         var ex = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,

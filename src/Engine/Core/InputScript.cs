@@ -42,7 +42,10 @@ public sealed class InputScript
     /// a device) is refused with an <see cref="IOException"/> naming the limit, before more is read, as read
     /// errors are; a malformed line is a <see cref="FormatException"/> naming it.
     /// </summary>
-    public static InputScript Load(string path, long maxBytes = MaxFileBytes)
+    public static InputScript Load(string path, long maxBytes = MaxFileBytes) => Parse(ReadText(path, maxBytes));
+
+    /// <summary>The text of a script file, read as <see cref="Load"/> reads it (also for a replay, which holds a script).</summary>
+    public static string ReadText(string path, long maxBytes = MaxFileBytes)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var buffer = new MemoryStream();
@@ -54,7 +57,7 @@ public sealed class InputScript
             if (buffer.Length > maxBytes)
                 throw new IOException($"it is larger than {Size(maxBytes)}, the most an input script may hold.");
         }
-        return Parse(new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        return new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     private static string Size(long bytes) => bytes % (1024 * 1024) == 0

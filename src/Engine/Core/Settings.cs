@@ -257,6 +257,17 @@ public sealed class SettingsStore : WorldModule
 
     public GameSettings Values { get; }
 
+    /// <summary>Takes every value of <paramref name="other"/> as the player's (a replay plays with the settings it was recorded with).</summary>
+    public void Use(GameSettings other)
+    {
+        var v = Values;
+        v.Audio = other.Audio;
+        v.Graphics = other.Graphics;
+        v.Controls = other.Controls;
+        v.Hud = other.Hud;
+        foreach (var action in other.Bindings.Actions) v.Bindings.Set(action, other.Bindings[action].ToArray());
+    }
+
     /// <summary>Something in <see cref="Values"/> changed: it is written soon.</summary>
     public void Changed()
     {

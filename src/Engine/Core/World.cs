@@ -15,6 +15,9 @@ public sealed record WorldOptions
     /// </summary>
     public string? PreferencesFolder { get; init; }
 
+    /// <summary>Threads that step the physics (1: one); none lets the engine choose. The battle is the same on any number.</summary>
+    public int? PhysicsThreads { get; init; }
+
     /// <summary>Echo log entries to stderr.</summary>
     public bool EchoLog { get; init; } = true;
 
@@ -44,6 +47,8 @@ public sealed partial class World
     private readonly List<WorldModule> _modules = new();
     private readonly Stack<List<Component>> _listPool = new();
     private readonly WorldOptions _options;
+
+    internal WorldOptions Options => _options;
     private PreferenceStore? _prefs;
     private int _creationBatchDepth;
     private int _removedSinceCompaction;
@@ -106,6 +111,23 @@ public sealed partial class World
     {
         if (!(frameTime >= 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "A frame cannot last a negative time.");
         _current = this;
+        IsStepping = true;
+        try
+        {
+            RunFrame(frameTime);
+        }
+        finally
+        {
+            IsStepping = false;
+        }
+        foreach (var m in _modules) m.FrameEnded();
+    }
+
+    /// <summary>True while a frame runs: input fed now comes from the game itself (on-screen controls), not from the host.</summary>
+    public bool IsStepping { get; private set; }
+
+    private void RunFrame(float frameTime)
+    {
         var t = Time;
 
         // 1. Clocks and input.
@@ -689,6 +711,9 @@ public abstract class WorldModule
 
     /// <summary>After the late updates of each frame.</summary>
     protected internal virtual void LateFrame() { }
+
+    /// <summary>After the whole frame, its removals and scene changes included (replays check the world here).</summary>
+    protected internal virtual void FrameEnded() { }
 
     protected internal virtual void LayerChanged(SceneObject o) { }
 

@@ -331,12 +331,12 @@ public static class MeshBuilder
         {
             var m = part.Mesh;
             int start = v.Count;
-            Matrix4x4.Invert(part.Transform, out var inv);
+            Mathx.InvertAffine(part.Transform, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             for (int i = 0; i < m.VertexCount; i++)
             {
-                v.Add(Vector3.Transform(m.Vertices[i], part.Transform));
-                n.Add(i < m.Normals.Length ? Mathx.SafeNormalize(Vector3.TransformNormal(m.Normals[i], normalMatrix)) : Vector3.UnitY);
+                v.Add(Mathx.TransformPoint(m.Vertices[i], part.Transform)); // the same mesh on every machine
+                n.Add(i < m.Normals.Length ? Mathx.SafeNormalize(Mathx.TransformVector(m.Normals[i], normalMatrix)) : Vector3.UnitY);
                 uv.Add(i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero);
                 if (anyColour) col.Add(part.Color ?? (m.Colors is { } c && i < c.Length ? c[i] : Color.White));
             }

@@ -117,7 +117,7 @@ public sealed class NavObstacle : Component
         for (int k = 0; k < 8; k++)
         {
             var local = _center + new Vector3((k & 1) == 0 ? -half.X : half.X, (k & 2) == 0 ? -half.Y : half.Y, (k & 4) == 0 ? -half.Z : half.Z);
-            var p = Vector3.Transform(local, m);
+            var p = Mathx.TransformPoint(local, m);
             foot[k] = new Vector2(p.X, p.Z);
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);

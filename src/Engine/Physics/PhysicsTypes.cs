@@ -62,6 +62,10 @@ public struct RaycastHit
 
     /// <summary>The collider's attached rigid body; null for static colliders.</summary>
     public Rigidbody? Rigidbody;
+
+    // Which of the collider's shapes was hit (in the order the world made them): hits at the same distance
+    // are told in this order, not in the order the engine's collision tree happens to hold them.
+    internal ulong ShapeOrder;
 }
 
 /// <summary>One point of a contact between two colliders.</summary>

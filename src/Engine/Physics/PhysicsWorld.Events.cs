@@ -15,6 +15,8 @@ public sealed partial class PhysicsWorld
         public Vector3 B0, B1, B2, B3;   // and on B's
         public Vector3 Normal;           // from A towards B
         public Vector3 RelativeVelocity; // of B relative to A at the first point
+        public long Order;               // the pair's key, then when it was found: the order collisions are told in
+        public int Sequence;
 
         /// <summary>Where the receiver struck the other collider: the point on the other's surface.</summary>
         public readonly Vector3 PointOn(bool onB, int i) => onB
@@ -48,6 +50,12 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<TriggerEvent> TriggerEventOrder = static (x, y) => x.Key.CompareTo(y.Key);
 
     private readonly List<ContactRecord> _contacts = new();
+    private int _contactSequence;
+
+    // Collisions are told in the order of their colliders, not in the order the engine's threads found them,
+    // so that two shells striking in one step do their damage in the same order on any machine.
+    private static readonly Comparison<ContactRecord> ContactOrder = static (x, y) =>
+        x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Sequence.CompareTo(y.Sequence);
     private readonly Collision _collision = new();
     private Dictionary<long, TriggerPair> _pairsNow = new();
     private Dictionary<long, TriggerPair> _pairsPrev = new();
@@ -217,7 +225,7 @@ public sealed partial class PhysicsWorld
         ref var cd = ref arbiter.Handle.Data;
         ref var d1 = ref cd.Body1.Data;
         ref var d2 = ref cd.Body2.Data;
-        var record = new ContactRecord { A = a, B = b };
+        var record = new ContactRecord { A = a, B = b, Order = PairKey(a, b), Sequence = _contactSequence++ };
         bool touching = false;
         for (int k = 0; k < 4; k++)
         {
@@ -251,6 +259,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverContacts()
     {
+        if (_contacts.Count > 1) _contacts.Sort(ContactOrder);
+        _contactSequence = 0;
         for (int i = 0; i < _contacts.Count; i++)
         {
             var r = _contacts[i];

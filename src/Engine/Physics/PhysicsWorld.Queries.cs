@@ -10,8 +10,20 @@ public sealed partial class PhysicsWorld
     // Queries with no end still need a finite box to search.
     private const float FarAway = 1e6f;
 
+    // Every query answers the same whatever the shape of the engine's collision tree, which depends on the
+    // order bodies moved in (and so on the threads): equal distances are decided by the colliders' order.
     // A comparison, not a comparer: sorting with a comparer makes a new delegate on every call.
-    private static readonly Comparison<RaycastHit> HitOrder = static (x, y) => x.Distance.CompareTo(y.Distance);
+    private static readonly Comparison<RaycastHit> HitOrder = static (x, y) =>
+        x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance)
+        : x.Collider.Id != y.Collider.Id ? x.Collider.Id.CompareTo(y.Collider.Id)
+        : x.ShapeOrder.CompareTo(y.ShapeOrder);
+
+    private static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.Id.CompareTo(y.Id);
+
+    private float _tieLambda;
+    private IDynamicTreeProxy? _tieProxy;
+    private JVector _tieNormal;
+    private DynamicTree.RayCastFilterPost _collectTie = null!;
 
     private int _queryMask;
     private int _queryStamp;
@@ -30,6 +42,7 @@ public sealed partial class PhysicsWorld
         _acceptProxy = AcceptProxy;
         _acceptRayHit = static r => r.Normal.LengthSquared() > 0f; // a ray from inside a shape does not hit it
         _collectRayHit = CollectRayHit;
+        _collectTie = CollectTie;
         _acceptSweepProxy = AcceptProxy;
         _collectSweepHit = CollectSweepHit;
     }
@@ -50,9 +63,30 @@ public sealed partial class PhysicsWorld
         _queryMask = layerMask;
         float max = float.IsPositiveInfinity(maxDistance) ? FarAway : maxDistance;
         if (!J.DynamicTree.RayCast(origin, dir, max, _acceptProxy, _acceptRayHit, out var proxy, out var normal, out float lambda)) return false;
-        hit = MakeHit(ColliderShape.Of(proxy!)!, origin + dir * lambda, normal, lambda);
+        // The tree keeps the first of equally near hits it meets: look again at exactly that distance.
+        _tieLambda = lambda;
+        _tieProxy = proxy;
+        _tieNormal = normal;
+        J.DynamicTree.RayCast(origin, dir, MathF.BitIncrement(lambda), _acceptProxy, _collectTie, out _, out _, out _);
+        hit = MakeHit(_tieProxy!, origin + dir * lambda, _tieNormal, lambda);
+        _tieProxy = null;
         return true;
     }
+
+    private bool CollectTie(DynamicTree.RayCastResult r)
+    {
+        if (r.Lambda != _tieLambda || r.Normal.LengthSquared() <= 0f || r.Entity is null || r.Entity == _tieProxy) return false;
+        var c = ColliderShape.Of(r.Entity)!;
+        var best = ColliderShape.Of(_tieProxy!)!;
+        if (c.Id < best.Id || (c.Id == best.Id && OrderOf(r.Entity) < OrderOf(_tieProxy!)))
+        {
+            _tieProxy = r.Entity;
+            _tieNormal = r.Normal;
+        }
+        return false; // keep looking: the tree's own answer is not used
+    }
+
+    private static ulong OrderOf(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s ? s.ShapeId : 0UL;
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
@@ -93,7 +127,7 @@ public sealed partial class PhysicsWorld
     private bool CollectRayHit(DynamicTree.RayCastResult r)
     {
         if (r.Normal.LengthSquared() > 0f)
-            _queryHits!.Add(MakeHit(ColliderShape.Of(r.Entity!)!, _queryOrigin + _queryDirection * r.Lambda, r.Normal, r.Lambda));
+            _queryHits!.Add(MakeHit(r.Entity!, _queryOrigin + _queryDirection * r.Lambda, r.Normal, r.Lambda));
         return false; // keep looking
     }
 
@@ -127,11 +161,10 @@ public sealed partial class PhysicsWorld
 
     private bool CollectSweepHit(DynamicTree.SweepCastResult r)
     {
-        var c = ColliderShape.Of(r.Entity!)!;
         if (r.Lambda <= 0f)
-            _queryHits!.Add(MakeHit(c, _queryOrigin, -_queryDirection, 0f));
+            _queryHits!.Add(MakeHit(r.Entity!, _queryOrigin, -_queryDirection, 0f));
         else
-            _queryHits!.Add(MakeHit(c, r.PointB, -(Vector3)r.Normal, r.Lambda));
+            _queryHits!.Add(MakeHit(r.Entity!, r.PointB, -(Vector3)r.Normal, r.Lambda));
         return false;
     }
 
@@ -160,6 +193,7 @@ public sealed partial class PhysicsWorld
             results.Add(collider);
         }
         _overlapProxies.Clear();
+        if (results.Count > 1) results.Sort(ColliderOrder);
         return results.Count;
     }
 
@@ -179,8 +213,12 @@ public sealed partial class PhysicsWorld
         return kept;
     }
 
-    private static RaycastHit MakeHit(Collider c, Vector3 point, Vector3 normal, float distance) => new()
+    private static RaycastHit MakeHit(IDynamicTreeProxy proxy, Vector3 point, Vector3 normal, float distance) =>
+        MakeHit(ColliderShape.Of(proxy)!, point, normal, distance, OrderOf(proxy));
+
+    private static RaycastHit MakeHit(Collider c, Vector3 point, Vector3 normal, float distance, ulong shapeOrder) => new()
     {
+        ShapeOrder = shapeOrder,
         Point = point,
         Normal = Mathx.SafeNormalize(normal),
         Distance = distance,

@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld : WorldModule
             // The same seed and input replay the same battle: contacts and joints are solved in a fixed order.
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
+        if (world.Options.PhysicsThreads is { } threads) UseThreads(threads);
+        SteadyWidening.Install(J.DynamicTree);
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new ContactFilter(this);
         J.PreSubStep += step =>
@@ -103,6 +105,65 @@ public sealed partial class PhysicsWorld : WorldModule
     public int SolverIterations { get; set; } = 6;
 
     public PhysicsThreading Threading { get; set; } = PhysicsThreading.Automatic;
+
+    /// <summary>
+    /// Threads that step the simulation when it runs on several, the calling one included. One pool serves
+    /// the whole process. The battle is the same on any number of threads: only its speed changes.
+    /// </summary>
+    public static int WorkerThreads
+    {
+        get => Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+        set
+        {
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            if (pool.ThreadCount == value) return;
+            // Not while another world steps on the pool: its work would be lost with the old threads.
+            if (StepLock is { } gate)
+            {
+                using (gate.EnterScope()) ChangeThreadCount(pool, value);
+            }
+            else ChangeThreadCount(pool, value);
+        }
+    }
+
+    /// <summary>
+    /// The pool wakes its old threads once to let them end; a world stepping on one thread meanwhile puts
+    /// them back to sleep when its step ends, and they would never end. They are woken until they have.
+    /// </summary>
+    private static void ChangeThreadCount(Jitter2.Parallelization.ThreadPool pool, int threads)
+    {
+        using var done = new CancellationTokenSource();
+        var nudge = new Thread(() =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                pool.ResumeWorkers();
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true, Name = "physics thread change" };
+        nudge.Start();
+        try
+        {
+            pool.ChangeThreadCount(threads);
+        }
+        finally
+        {
+            done.Cancel();
+            nudge.Join();
+            pool.PauseWorkers();
+        }
+    }
+
+    internal static readonly Lock? StepLock = typeof(JWorld)
+        .GetField("MultiThreadStepLock", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) as Lock;
+
+    /// <summary>Steps on exactly <paramref name="threads"/> threads from now on: one, or that many at any size of world.</summary>
+    public void UseThreads(int threads)
+    {
+        if (threads < 1) throw new ArgumentOutOfRangeException(nameof(threads), threads, "The simulation needs at least one thread.");
+        Threading = threads == 1 ? PhysicsThreading.SingleThreaded : PhysicsThreading.MultiThreaded;
+        if (threads > 1) WorkerThreads = threads;
+    }
 
     /// <summary>Let resting bodies sleep (cheaper) — at the price of a replay that differs from run to run.</summary>
     public bool AllowSleeping
@@ -1099,6 +1160,33 @@ public sealed partial class PhysicsWorld : WorldModule
         _pairsPrev.Clear();
         _contacts.Clear();
         _approaching.Clear();
+    }
+
+    /// <summary>
+    /// The collision tree widens the box of a body that moved by a random share of its speed, drawing the
+    /// numbers in the order its threads happen to find the moved bodies: the same battle would then grow
+    /// different boxes, meet different pairs (a bumper would feel another tank one step and not the next)
+    /// and go its own way. The share is made the same for every body, whatever the order.
+    /// </summary>
+    internal sealed class SteadyWidening : Random
+    {
+        private static readonly System.Reflection.FieldInfo? TreeRandom =
+            typeof(DynamicTree).GetField("random", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+        public override double NextDouble() => 0.5;
+
+        protected override double Sample() => 0.5;
+
+        /// <summary>Whether the tree of this version of the engine could be given the steady widening.</summary>
+        public static bool Supported => TreeRandom?.FieldType == typeof(Random);
+
+        public static void Install(DynamicTree tree)
+        {
+            if (!Supported) return; // the engine's tests say so if a new version of the library moved it
+            TreeRandom!.SetValue(tree, new SteadyWidening());
+        }
+
+        public static bool IsInstalled(DynamicTree tree) => TreeRandom?.GetValue(tree) is SteadyWidening;
     }
 
     // ------------------------------------------------------------------ filters (run on worker threads)

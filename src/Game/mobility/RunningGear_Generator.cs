@@ -345,7 +345,7 @@ public static class RunningGear_Generator
             int steps = Math.Max(1, (int)MathF.Ceiling(len / link));
             for (int s = 0; s < steps; s++)
             {
-                dense.Add(Vector2.Lerp(a.P, b.P, s / (float)steps));
+                dense.Add(Mathx.Lerp(a.P, b.P, s / (float)steps));
                 owner.Add(s == 0 ? a.C : -1);
             }
         }

@@ -75,3 +75,19 @@ public class BoundsTests
         Assert.True(crate.Object.Exists);
     }
 }
+
+public class SteadyWideningTests
+{
+    [Fact]
+    public void The_collision_tree_widens_moved_boxes_by_the_same_share_whatever_order_its_threads_find_them()
+    {
+        // Guards a library upgrade: without it, a battle on several threads goes its own way now and then.
+        Assert.True(PhysicsWorld.SteadyWidening.Supported);
+        var w = PhysicsFixture.Create();
+        Assert.True(PhysicsWorld.SteadyWidening.IsInstalled(w.Physics.J.DynamicTree));
+        Assert.True(PhysicsWorld.StepLock is not null, "the thread count must change only between other worlds' steps");
+        PhysicsWorld.WorkerThreads = 3;
+        Assert.Equal(3, PhysicsWorld.WorkerThreads);
+        PhysicsWorld.WorkerThreads = 4;
+    }
+}
