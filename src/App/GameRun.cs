@@ -72,7 +72,14 @@ public static class GameRun
         var world = new World(new WorldOptions { Seed = seed, PreferencesFolder = dataFolder, PhysicsThreads = options.PhysicsThreads });
         CrashLog.Attach(world, dataFolder);
         GameContent.Install(world);
-        replay?.Apply(world); // as the recording started: its settings, quality and screen
+        try
+        {
+            replay?.Apply(world); // as the recording started: its settings, quality and screen
+        }
+        catch (FormatException e)
+        {
+            return Fail(errors, $"The input file '{options.InputFile}' is malformed: {e.Message}");
+        }
         if (options.Quality is not null) world.Graphics.Quality = quality; // else the player's setting
 
         var sceneName = options.Scene ?? replay?.Scene ?? world.Scenes.First;

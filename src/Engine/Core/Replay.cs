@@ -17,7 +17,10 @@ public sealed class ReplayFile
 
     public int? Seed { get; private init; }
     public string? Scene { get; private init; }
-    public GameSettings? Settings { get; private init; }
+    /// <summary>The player's settings as recorded (the settings file's JSON), read by <see cref="Apply"/> once the game's bindings are known.</summary>
+    public string? SettingsJson { get; private init; }
+
+    private int _settingsLine;
     public GraphicsQuality? Quality { get; private init; }
     public (int Width, int Height)? Screen { get; private init; }
     public double? End { get; private init; }
@@ -34,7 +37,8 @@ public sealed class ReplayFile
         int? seed = null;
         string? scene = null;
         double? end = null;
-        GameSettings? settings = null;
+        string? settings = null;
+        int settingsLine = 0;
         GraphicsQuality? quality = null;
         (int, int)? screen = null;
         for (int i = 0; i < lines.Length; i++)
@@ -46,11 +50,9 @@ public sealed class ReplayFile
             {
                 // The settings' JSON may hold a '#': the whole rest of the line is theirs.
                 if (settings is not null) throw Bad(line, "a replay has one set of settings.");
-                var json = trimmed["settings".Length..].Trim();
-                var read = GameSettings.Schema.Read(Encoding.UTF8.GetBytes(json));
-                if (json.Length == 0 || read.Problems.Any)
-                    throw Bad(line, $"the settings are not the game's: {(read.Problems.Any ? read.Problems.Lines[0] : "none are given")}");
-                settings = read.Value;
+                settings = trimmed["settings".Length..].Trim();
+                settingsLine = line;
+                if (settings.Length == 0 || settings[0] != '{') throw Bad(line, "expected 'settings {…}' (the settings file's JSON on one line).");
                 lines[i] = "";
                 continue;
             }
@@ -105,15 +107,23 @@ public sealed class ReplayFile
         }
         return new ReplayFile
         {
-            Seed = seed, Scene = scene, Settings = settings, Quality = quality, Screen = screen, End = end,
+            Seed = seed, Scene = scene, SettingsJson = settings, _settingsLine = settingsLine, Quality = quality, Screen = screen, End = end,
             Script = InputScript.Parse(string.Join('\n', lines)), Checks = checks,
         };
     }
 
-    /// <summary>Starts <paramref name="world"/> as the recording started: the player's settings, the quality, the screen.</summary>
+    /// <summary>
+    /// Starts <paramref name="world"/> as the recording started: the player's settings, the quality, the screen.
+    /// Settings that are not the game's are a <see cref="FormatException"/> naming their line.
+    /// </summary>
     public void Apply(World world)
     {
-        if (Settings is not null) world.Settings.Use(Settings);
+        if (SettingsJson is { } json)
+        {
+            var read = GameSettings.Schema.Read(Encoding.UTF8.GetBytes(json));
+            if (read.Problems.Any) throw Bad(_settingsLine, $"the settings are not the game's: {read.Problems.Lines[0]}");
+            world.Settings.Use(read.Value);
+        }
         if (Quality is { } q) world.Graphics.Quality = q;
         if (Screen is { } s) world.Screen.Resize(s.Width, s.Height);
     }

@@ -65,7 +65,6 @@ public sealed class ReplayTests : IDisposable
 
         var replay = ReplayFile.Load(path);
         Assert.Equal((42, "Test"), (replay.Seed, replay.Scene));
-        Assert.Equal(0.3f, replay.Settings!.Controls.MouseSensitivity);
         Assert.Equal((GraphicsQuality.Low, (1600, 900)), (replay.Quality, replay.Screen));
         Assert.Equal(2, replay.Script.Events.Count); // the in-frame press is not the host's: the replay derives it again
         Assert.Equal(new[] { 2.0, 4.0, 6.0, 8.0 }, replay.Checks.Select(c => Math.Round(c.Time, 3)));
@@ -118,8 +117,8 @@ public sealed class ReplayTests : IDisposable
     [InlineData("4 checksum 0000000000000001\n2 checksum 0000000000000002", "line 2: checksums come in the order")]
     [InlineData("NaN checksum 0000000000000001", "line 1: 'NaN' is not a time")]
     [InlineData("5 end now", "line 1: expected '<time> end'")]
-    [InlineData("settings {\"version\": 1, \"controls\": {\"mouseSensitivity\": 99}}", "line 1: the settings are not the game's")]
-    [InlineData("settings", "line 1: the settings are not the game's")]
+    [InlineData("settings", "line 1: expected 'settings {…}'")]
+    [InlineData("settings [1]", "line 1: expected 'settings {…}'")]
     [InlineData("quality Ultra", "line 1: expected 'quality Low|Medium|High'")]
     [InlineData("screen 1280", "line 1: expected 'screen <width> <height>'")]
     [InlineData("seed 3\n1.0 button Fly down", "line 2: 'Fly' is not a button")] // the script's own lines keep their numbers
@@ -127,6 +126,14 @@ public sealed class ReplayTests : IDisposable
     {
         var e = Assert.Throws<FormatException>(() => ReplayFile.Parse(text));
         Assert.StartsWith(says, e.Message);
+    }
+
+    [Fact]
+    public void Settings_that_are_not_the_games_are_refused_with_their_line_when_the_replay_starts()
+    {
+        var replay = ReplayFile.Parse("seed 1\nsettings {\"version\": 1, \"controls\": {\"mouseSensitivity\": 99}}\n");
+        var e = Assert.Throws<FormatException>(() => replay.Apply(TestWorld.Create()));
+        Assert.StartsWith("line 2: the settings are not the game's: 'controls.mouseSensitivity'", e.Message);
     }
 
     [Fact]

@@ -40,6 +40,11 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.True(code == GameRun.ExitOk, errors);
         Assert.Equal(File.ReadAllText(first), File.ReadAllText(again));
 
+        // As a player would run it: a fresh process that reads the replay before the game's content is there.
+        var (exit, output) = AppProcess.Run([], new Dictionary<string, string>(), "--headless", "--input", record, "--physics-threads", "2");
+        Assert.True(exit == GameRun.ExitOk, output);
+        Assert.Contains("The replay matched its recording at all 4 checksums, to its end.", output);
+
         var tampered = Path.Combine(_dir, "tampered.replay");
         File.WriteAllLines(tampered, lines.Select(l => l.Contains(" checksum ") && l.StartsWith("6.") ? l[..^1] + (l[^1] == '0' ? '1' : '0') : l));
         (code, errors) = Run(new RunOptions { Headless = true, InputFile = tampered });
