@@ -17,7 +17,7 @@ public sealed class BalanceBenchmark : IBenchmark
 
     public string Description =>
         "levels played by a stand-in for the player and by an idle player, N seeds in parallel: win rate, length, kills, losses " +
-        "(balance [LEVEL…] [--seeds N] [--parallel K] [--idle|--stand-in] [--minutes M] [--class NAME] | balance --duels [--seeds N])";
+        "(balance [LEVEL…] [--seeds N] [--from SEED] [--parallel K] [--idle|--stand-in] [--minutes M] [--class NAME] | balance --duels [--seeds N])";
 
     /// <summary>What one battle came to, as its process reports it.</summary>
     public sealed record Battle_Result(bool Finished, bool Won, double Seconds, int FriendKills, int EnemyKills, int FriendLost, int EnemyLost,
@@ -44,12 +44,12 @@ public sealed class BalanceBenchmark : IBenchmark
             return;
         }
 
-        int seeds = Int_Arg(args, "--seeds", 16);
+        int seeds = Int_Arg(args, "--seeds", 16), from = Int_Arg(args, "--from", 1);
         int parallel = Int_Arg(args, "--parallel", SeedRunner.DefaultParallel);
-        Console.WriteLine($"{seeds} seeds a row, {parallel} at a time on {Environment.ProcessorCount} cores (load {Load()})");
+        Console.WriteLine($"{seeds} seeds a row from {from}, {parallel} at a time on {Environment.ProcessorCount} cores (load {Load()})");
         if (args.Contains("--duels"))
         {
-            Duels(seeds, parallel, Float_Arg(args, "--minutes", 5f));
+            Duels(from, seeds, parallel, Float_Arg(args, "--minutes", 5f));
             return;
         }
         var levels = args.Where(a => !a.StartsWith("--") && Campaign.Find(a) is not null).ToList();
@@ -67,7 +67,7 @@ public sealed class BalanceBenchmark : IBenchmark
                 var job = new List<string> { Name, "--one", level, "--minutes", minutes };
                 if (idle) job.Add("--idle");
                 if (chosen is not null) job.AddRange(["--class", chosen]);
-                var outcomes = SeedRunner.Run(job, Enumerable.Range(1, seeds), parallel);
+                var outcomes = SeedRunner.Run(job, Enumerable.Range(from, seeds), parallel);
                 var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Battle_Result>(o.Result!)!).ToList();
                 foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {level} seed {failed.Seed}: {failed.Failure}");
                 var lengths = results.Where(r => r.Finished).Select(r => r.Seconds).OrderBy(s => s).ToList();
@@ -111,7 +111,7 @@ public sealed class BalanceBenchmark : IBenchmark
 
     // ------------------------------------------------------------------ duels
 
-    private void Duels(int seeds, int parallel, float minutes)
+    private void Duels(int from, int seeds, int parallel, float minutes)
     {
         var classes = TankClass.All;
         var table = new Table(["attacker \\ against", .. classes.Select(c => c.Name)]);
@@ -122,7 +122,7 @@ public sealed class BalanceBenchmark : IBenchmark
             {
                 var (a, b) = (classes[i], classes[j]);
                 var outcomes = SeedRunner.Run([Name, "--duel", $"{a.Name},{b.Name}", "--minutes", minutes.ToString(CultureInfo.InvariantCulture)],
-                    Enumerable.Range(1, seeds), parallel);
+                    Enumerable.Range(from, seeds), parallel);
                 foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {a.Name}-{b.Name} seed {failed.Seed}: {failed.Failure}");
                 var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Duel_Result>(o.Result!)!).ToList();
                 int aWon = results.Count(r => r.Winner == a.Name), bWon = results.Count(r => r.Winner == b.Name), drawn = results.Count - aWon - bWon;
