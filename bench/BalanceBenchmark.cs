@@ -17,7 +17,7 @@ public sealed class BalanceBenchmark : IBenchmark
 
     public string Description =>
         "levels played by a stand-in for the player and by an idle player, N seeds in parallel: win rate, length, kills, losses " +
-        "(balance [LEVEL…] [--seeds N] [--parallel K] [--idle|--stand-in] [--minutes M] [--class NAME] | balance --duels [--seeds N])";
+        "(balance [LEVEL…] [--seeds N] [--from SEED] [--parallel K] [--idle|--stand-in] [--minutes M] [--class NAME] | balance --duels [--seeds N])";
 
     /// <summary>What one battle came to, as its process reports it.</summary>
     public sealed record Battle_Result(bool Finished, bool Won, double Seconds, int FriendKills, int EnemyKills, int FriendLost, int EnemyLost,
@@ -26,10 +26,8 @@ public sealed class BalanceBenchmark : IBenchmark
     /// <summary>What one duel came to: which class won (none when time ran out) and how long it took.</summary>
     public sealed record Duel_Result(string? Winner, double Seconds, float FirstLeft, float SecondLeft);
 
-    private const float Frame = RunFrame;
-
     /// <summary>The headless host's frame: the battles run as a headless run of the game does.</summary>
-    private const float RunFrame = 1f / 60f;
+    private const float Frame = 1f / 60f;
 
     public void Run(string[] args)
     {
@@ -46,12 +44,12 @@ public sealed class BalanceBenchmark : IBenchmark
             return;
         }
 
-        int seeds = BenchArgs.Int(args, "--seeds", 16);
+        int seeds = BenchArgs.Int(args, "--seeds", 16), from = BenchArgs.Int(args, "--from", 1);
         int parallel = BenchArgs.Int(args, "--parallel", SeedRunner.DefaultParallel);
-        Console.WriteLine($"{seeds} seeds a row, {parallel} at a time on {Environment.ProcessorCount} cores (load {BenchArgs.Load()})");
+        Console.WriteLine($"{seeds} seeds a row from {from}, {parallel} at a time on {Environment.ProcessorCount} cores (load {BenchArgs.Load()})");
         if (args.Contains("--duels"))
         {
-            Duels(seeds, parallel, BenchArgs.Float(args, "--minutes", 5f));
+            Duels(from, seeds, parallel, BenchArgs.Float(args, "--minutes", 5f));
             return;
         }
         var levels = args.Where(a => !a.StartsWith("--") && Campaign.Find(a) is not null).ToList();
@@ -69,7 +67,7 @@ public sealed class BalanceBenchmark : IBenchmark
                 var job = new List<string> { Name, "--one", level, "--minutes", minutes };
                 if (idle) job.Add("--idle");
                 if (chosen is not null) job.AddRange(["--class", chosen]);
-                var outcomes = SeedRunner.Run(job, Enumerable.Range(1, seeds), parallel);
+                var outcomes = SeedRunner.Run(job, Enumerable.Range(from, seeds), parallel);
                 var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Battle_Result>(o.Result!)!).ToList();
                 foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {level} seed {failed.Seed}: {failed.Failure}");
                 var lengths = results.Where(r => r.Finished).Select(r => r.Seconds).OrderBy(s => s).ToList();
@@ -113,7 +111,7 @@ public sealed class BalanceBenchmark : IBenchmark
 
     // ------------------------------------------------------------------ duels
 
-    private void Duels(int seeds, int parallel, float minutes)
+    private void Duels(int from, int seeds, int parallel, float minutes)
     {
         var classes = TankClass.All;
         var table = new Table(["attacker \\ against", .. classes.Select(c => c.Name)]);
@@ -124,7 +122,7 @@ public sealed class BalanceBenchmark : IBenchmark
             {
                 var (a, b) = (classes[i], classes[j]);
                 var outcomes = SeedRunner.Run([Name, "--duel", $"{a.Name},{b.Name}", "--minutes", minutes.ToString(CultureInfo.InvariantCulture)],
-                    Enumerable.Range(1, seeds), parallel);
+                    Enumerable.Range(from, seeds), parallel);
                 foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {a.Name}-{b.Name} seed {failed.Seed}: {failed.Failure}");
                 var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Duel_Result>(o.Result!)!).ToList();
                 int aWon = results.Count(r => r.Winner == a.Name), bWon = results.Count(r => r.Winner == b.Name), drawn = results.Count - aWon - bWon;
@@ -203,7 +201,6 @@ public sealed class BalanceBenchmark : IBenchmark
         var score = world.FindFirst<Score_Manager_CS>()!;
         int limit = (int)(minutes * 60f / Frame);
         for (int f = 0; f < limit && !score.isFinished; f++) world.Step(Frame);
-        var tanks = world.FindAll<Damage_Control_CS>();
         float Left(int side) => world.FindAll<Spawner_CS>().Where(s => s.relationship == side).Select(s => s.currentDurability).FirstOrDefault();
         string? winner = !score.isFinished ? null : score.friendKilledCount > 0 ? b.Name : a.Name;
         return new Duel_Result(winner, world.FindFirst<Battle_Record_CS>()?.Battle_Time ?? world.Time.TimeAsDouble, Left(0), Left(1));

@@ -75,6 +75,7 @@ public static class GameRun
         try
         {
             replay?.Apply(world); // as the recording started: its settings, quality and screen
+            if (replay is not null) GameContent.Use_Replay_Records(world, replay.Records); // and the campaign's progress
         }
         catch (FormatException e)
         {
@@ -90,7 +91,7 @@ public static class GameRun
         ReplayRecorder? recorder;
         try
         {
-            recorder = options.RecordFile is { } recordFile ? new ReplayRecorder(world, recordFile, sceneName, seed) : null;
+            recorder = options.RecordFile is { } recordFile ? new ReplayRecorder(world, recordFile, sceneName, seed, GameContent.Replay_Records(world)) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -30,6 +30,22 @@ public static class GameContent
         world.Input.Bindings = world.Settings.Values.Bindings;
     }
 
+    /// <summary>What a recorded run keeps besides the settings, so that it replays the same: the campaign's progress (the garage's class, the levels open).</summary>
+    public static IReadOnlyDictionary<string, string> Replay_Records(World world) =>
+        new Dictionary<string, string> { [ProgressRecord] = Campaign.Store(world).Json() };
+
+    /// <summary>Starts a replay with the records its recording kept; a record the game does not keep is a <see cref="FormatException"/>.</summary>
+    public static void Use_Replay_Records(World world, IReadOnlyDictionary<string, string> records)
+    {
+        foreach (var (name, json) in records)
+        {
+            if (name != ProgressRecord) throw new FormatException($"'record {name}' is not a record this game keeps.");
+            Campaign.Store(world).Use(json);
+        }
+    }
+
+    private const string ProgressRecord = "progress";
+
     /// <summary>The mission's score, when the scene keeps one: each side's losses and whether it is decided.</summary>
     private static void Report_Score(World world, JsonObject report)
     {

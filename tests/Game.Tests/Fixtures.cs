@@ -43,6 +43,16 @@ internal static class Fixtures
 
     public static void Frames(this World w, int n) => w.StepFrames(n, Frame);
 
+    /// <summary>A finger on the centre of the named element, as a player taps it.</summary>
+    public static void Tap(this World w, string name)
+    {
+        var rect = w.FindByName(name)!.GetComponent<UiRect>()!.ScreenRect;
+        w.Input.FeedTouch(0, rect.Center, TouchPhase.Began);
+        w.StepFrames(2);
+        w.Input.FeedTouch(0, rect.Center, TouchPhase.Ended);
+        w.StepFrames(2);
+    }
+
     /// <summary>The parts of an armed fixture tank.</summary>
     public sealed record Gun(ID_Control_CS Id, Aiming_Control_CS Aiming, Turret_Control_CS Turret, Cannon_Control_CS Cannon,
         Fire_Control_CS Fire, Fire_Spawn_CS Spawn, Barrel_Control_CS Barrel, Transform Hull);

@@ -32,10 +32,10 @@ public static class Convoy
         Briefing =
         [
             "See the column up the road to the yard in the far corner.",
-            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; fourteen win.",
+            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; fifteen win.",
             "They lie in wait along the road: drive ahead and find them first.",
         ],
-        RequiredKills = 14,
+        RequiredKills = 15,
         ParTime = 360f,
         Ground = new GroundPlan
         {
@@ -80,7 +80,7 @@ public static class Convoy
         TreesTo = 175f,
         Rocks = 30,
         Seed = 47,
-        FriendlyToughness = 0.9f,
+        FriendlyToughness = 1f,
         PlayerStart = new(-104f, -118f),
         PlayerYaw = 30f,
         PlayerRoute = "Escort",

@@ -53,10 +53,10 @@ public static class MainMenu
             levels.SetActive(panel == levels);
             quit.SetActive(panel == quit);
             if (panel == levels) first = Refresh_Levels(world, items) ?? first;
-            // The options and the garage fill the middle of the screen; the title makes way for them.
+            // The options, the garage and the level list fill the middle of the screen; the title makes way for them.
             bool inOptions = panel == options!.Object;
             options.Object.SetActive(inOptions);
-            bool titled = !inOptions && panel != garage.Object;
+            bool titled = !inOptions && panel != garage.Object && panel != levels;
             title.Object.SetActive(titled);
             subtitle.Object.SetActive(titled);
             if (first is not null) keyboard.SetNextSelectedGameobject(first.Object);
@@ -127,13 +127,13 @@ public static class MainMenu
         item.levelCount = UiBuilder.Text(o.Transform, "Number", new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(56, 56), "", 36, Ink);
         item.levelName = UiBuilder.Text(o.Transform, "Name", new Vector2(0f, 0.5f), new Vector2(96, 12), new Vector2(300, 32), "", 26, Ink,
             TextAlignment.MiddleLeft);
-        item.levelSubName = UiBuilder.Text(o.Transform, "Sub_Name", new Vector2(0f, 0.5f), new Vector2(96, -16), new Vector2(300, 24), "", 17,
+        item.levelSubName = UiBuilder.Text(o.Transform, "Sub_Name", new Vector2(0f, 0.5f), new Vector2(96, -16), new Vector2(470, 24), "", 17,
             Ink.WithAlpha(0.75f), TextAlignment.MiddleLeft);
-        var lockIcon = UiBuilder.Text(o.Transform, "Lock", new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(80, 30), "locked", 18, Ink.WithAlpha(0.7f));
+        var lockIcon = UiBuilder.Text(o.Transform, "Lock", new Vector2(1f, 0.5f), new Vector2(-16, 12), new Vector2(80, 30), "locked", 18, Ink.WithAlpha(0.7f));
         item.lockIcon = lockIcon.Object;
         item.starsText = UiBuilder.Text(o.Transform, "Stars", new Vector2(1f, 0.5f), new Vector2(-16, 12), new Vector2(110, 30), "", 24, new Color(1f, 0.82f, 0.35f),
             TextAlignment.MiddleRight);
-        item.bestText = UiBuilder.Text(o.Transform, "Best", new Vector2(1f, 0.5f), new Vector2(-16, -16), new Vector2(170, 24), "", 16, Ink.WithAlpha(0.8f),
+        item.bestText = UiBuilder.Text(o.Transform, "Best", new Vector2(1f, 0.5f), new Vector2(-124, 12), new Vector2(170, 26), "", 16, Ink.WithAlpha(0.8f),
             TextAlignment.MiddleRight);
         button.OnClick = item.loadThisLevel;
         return item;

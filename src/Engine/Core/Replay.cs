@@ -20,6 +20,9 @@ public sealed class ReplayFile
     /// <summary>The player's settings as recorded (the settings file's JSON), read by <see cref="Apply"/> once the game's bindings are known.</summary>
     public string? SettingsJson { get; private init; }
 
+    /// <summary>The game's other records as the recording started (the campaign's progress…), by name: <c>record progress {…}</c>.</summary>
+    public IReadOnlyDictionary<string, string> Records { get; private init; } = new Dictionary<string, string>();
+
     private int _settingsLine;
     public GraphicsQuality? Quality { get; private init; }
     public (int Width, int Height)? Screen { get; private init; }
@@ -41,6 +44,7 @@ public sealed class ReplayFile
         int settingsLine = 0;
         GraphicsQuality? quality = null;
         (int, int)? screen = null;
+        var records = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < lines.Length; i++)
         {
             int line = i + 1;
@@ -53,6 +57,19 @@ public sealed class ReplayFile
                 settings = trimmed["settings".Length..].Trim();
                 settingsLine = line;
                 if (settings.Length == 0 || settings[0] != '{') throw Bad(line, "expected 'settings {…}' (the settings file's JSON on one line).");
+                lines[i] = "";
+                continue;
+            }
+            if (trimmed.StartsWith("record ", StringComparison.Ordinal))
+            {
+                // A record's JSON may hold a '#' too: after its name, the whole rest of the line is its.
+                var rest = trimmed["record ".Length..].TrimStart();
+                int gap = rest.IndexOf(' ');
+                string name = gap < 0 ? rest : rest[..gap];
+                string json = gap < 0 ? "" : rest[gap..].Trim();
+                if (name.Length == 0 || name.Length > 40 || !name.All(char.IsAsciiLetter) || json.Length == 0 || json[0] != '{')
+                    throw Bad(line, "expected 'record <name> {…}' (a name of letters, then the record's JSON on one line).");
+                if (!records.TryAdd(name, json)) throw Bad(line, $"a replay has one record named {name}.");
                 lines[i] = "";
                 continue;
             }
@@ -107,7 +124,7 @@ public sealed class ReplayFile
         }
         return new ReplayFile
         {
-            Seed = seed, Scene = scene, SettingsJson = settings, _settingsLine = settingsLine, Quality = quality, Screen = screen, End = end,
+            Seed = seed, Scene = scene, SettingsJson = settings, _settingsLine = settingsLine, Records = records, Quality = quality, Screen = screen, End = end,
             Script = InputScript.Parse(string.Join('\n', lines)), Checks = checks,
         };
     }
@@ -145,7 +162,8 @@ public sealed class ReplayRecorder : WorldModule, IDisposable
     private double _nextCheck = Interval;
     private bool _closed;
 
-    public ReplayRecorder(World world, string path, string scene, int seed) : base(world)
+    /// <param name="records">The game's other records the battle depends on (the campaign's progress…), each a one-line JSON, by name.</param>
+    public ReplayRecorder(World world, string path, string scene, int seed, IReadOnlyDictionary<string, string>? records = null) : base(world)
     {
         _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { NewLine = "\n" };
         _writer.WriteLine($"# Orvane {BuildInfo.Version}: a recorded run. Replay it with  orvane --input <this file>  (add --headless for no window).");
@@ -156,6 +174,7 @@ public sealed class ReplayRecorder : WorldModule, IDisposable
         _writer.WriteLine($"settings {OneLine(GameSettings.Schema.Write(world.Settings.Values))}");
         _writer.WriteLine($"quality {world.Graphics.Quality}");
         _writer.WriteLine($"screen {world.Screen.Width.ToString(CultureInfo.InvariantCulture)} {world.Screen.Height.ToString(CultureInfo.InvariantCulture)}");
+        foreach (var (name, json) in records ?? new Dictionary<string, string>()) _writer.WriteLine($"record {name} {OneLine(Encoding.UTF8.GetBytes(json))}");
         var before = world.Input.OnFed;
         world.Input.OnFed = e =>
         {

@@ -138,6 +138,20 @@ public sealed class Campaign_Store : WorldModule
     /// <summary>Writes the progress unless the file already holds it; false (and an error logged) when it cannot.</summary>
     public bool Save() => _file.Save(Values);
 
+    /// <summary>The progress as its file has it, on one line: what a recorded run starts with.</summary>
+    public string Json() => System.Text.Encoding.UTF8.GetString(_schema.Write(Values));
+
+    /// <summary>
+    /// Takes the progress a recorded run started with (kept in memory; written only where this store has a
+    /// file); a record that is not the game's progress is a <see cref="FormatException"/> saying what is wrong.
+    /// </summary>
+    public void Use(string json)
+    {
+        var read = _schema.Read(System.Text.Encoding.UTF8.GetBytes(json));
+        if (read.Problems.Any) throw new FormatException($"the progress is not the game's: {read.Problems.Lines[0]}");
+        Values = read.Value;
+    }
+
     /// <summary>Starts the campaign afresh from its defaults and writes it.</summary>
     public bool Reset()
     {

@@ -133,7 +133,10 @@ public sealed class WindowSmokeTests : IDisposable
         if (launcher.Length == 0) return; // a real display has OpenGL: nothing to show here
         var noGl = launcher[..^1].Append(launcher[^1] + " -extension GLX").ToArray();
         var (code, output) = AppProcess.Run(noGl, new Dictionary<string, string>(), "--scene", DemoScene.Name, "--frames", "3", "--prefs-dir", _dir);
-        Assert.True(code == GameRun.ExitFailure, $"exit {code}:\n{output}");
+        // xvfb-run puts its own 5 in place of the program's code when it cannot clear its temporary folder,
+        // which happens to a program that ends this quickly on a loaded machine.
+        bool xvfbRunOwnFailure = code == 5 && output.Contains("xvfb-run: error: problem while cleaning up");
+        Assert.True(code == GameRun.ExitFailure || xvfbRunOwnFailure, $"exit {code}:\n{output}");
         Assert.Contains("orvane: cannot open the game window: GLX: GLX extension not found.", output);
     }
 

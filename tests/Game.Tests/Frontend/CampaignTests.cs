@@ -21,22 +21,13 @@ public sealed class CampaignTests : IDisposable
         return w;
     }
 
-    private static void Tap(World w, string name)
-    {
-        var rect = w.FindByName(name)!.GetComponent<UiRect>()!.ScreenRect;
-        w.Input.FeedTouch(0, rect.Center, TouchPhase.Began);
-        w.StepFrames(2);
-        w.Input.FeedTouch(0, rect.Center, TouchPhase.Ended);
-        w.StepFrames(2);
-    }
-
     /// <summary>The level list as the player sees it: each item's state, stars and best line.</summary>
     private static List<LevelSelectItem> Level_List(World w)
     {
         w.LoadSceneNow(MainMenu.Name);
         w.StepFrames(2);
-        Tap(w, "Play");
-        Tap(w, "Choose Battle");
+        w.Tap("Play");
+        w.Tap("Choose Battle");
         return w.FindAll<LevelSelectItem>();
     }
 
@@ -115,7 +106,7 @@ public sealed class CampaignTests : IDisposable
         w.LoadSceneNow(Garage.Name);
         w.StepFrames(2);
         Assert.Equal(TankClass.Medium, w.FindFirst<Garage_CS>()!.Chosen); // a new player starts in the medium tank
-        Tap(w, "Heavy");
+        w.Tap("Heavy");
         w.StepFrames(2);
         var shown = w.FindAll<ID_Control_CS>().Single(t => t.isPlayer);
         Assert.Equal(TankClass.Heavy.HullMass, shown.bodyTransform.Object.GetComponent<Rigidbody>()!.Mass);
@@ -177,10 +168,10 @@ public sealed class CampaignTests : IDisposable
         Campaign.Choose_Class(w, TankClass.Light);
         w.LoadSceneNow(MainMenu.Name);
         w.StepFrames(2);
-        Tap(w, "Options");
-        Tap(w, "Reset_Progress");
+        w.Tap("Options");
+        w.Tap("Reset_Progress");
         Assert.True(Campaign.Store(Run()).Values[Campaign.Levels[1].Scene].won); // one click only asks
-        Tap(w, "Reset_Progress");
+        w.Tap("Reset_Progress");
         var after = Run();
         Assert.False(Campaign.Store(after).Values[Campaign.Levels[0].Scene].won);
         Assert.False(Campaign.Store(after).Values[Campaign.Levels[1].Scene].won);

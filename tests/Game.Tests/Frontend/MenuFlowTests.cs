@@ -17,16 +17,6 @@ public sealed class MenuFlowTests : IDisposable
         return w;
     }
 
-    /// <summary>A finger on the centre of the named element, as a player taps it.</summary>
-    private static void Tap(World w, string name)
-    {
-        var rect = w.FindByName(name)!.GetComponent<UiRect>()!.ScreenRect;
-        w.Input.FeedTouch(0, rect.Center, TouchPhase.Began);
-        w.StepFrames(2);
-        w.Input.FeedTouch(0, rect.Center, TouchPhase.Ended);
-        w.StepFrames(2);
-    }
-
     [Fact]
     public void Choosing_a_level_passes_it_through_the_loading_scene_which_opens_it_and_forgets_it()
     {
@@ -34,11 +24,11 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(MainMenu.Name, w.Scenes.First);
         w.LoadSceneNow(MainMenu.Name);
         w.StepFrames(3);
-        Tap(w, "Play");
+        w.Tap("Play");
         Assert.True(w.FindByName("Garage_Panel") is not null); // the garage comes before every battle
-        Tap(w, "Choose Battle");
+        w.Tap("Choose Battle");
         Assert.True(w.FindByName("Level_Panel") is not null);
-        Tap(w, "Level");
+        w.Tap("Level");
         Assert.Equal(ProvingGround.Name, w.Prefs.GetString(LevelSelectItem.SceneToLoadKey));
         w.StepSeconds(0.9f);
         Assert.Equal(MainMenu.Name, w.ActiveScene.Name); // the fade runs for a second
@@ -167,27 +157,27 @@ public sealed class MenuFlowTests : IDisposable
         w.StepFrames(2);
         Assert.False(options.ActiveSelf);
         Assert.Equal("Controls and keys, graphics and sound.", w.FindByName("Selected_Item_Info")!.GetComponent<Text>()!.Content);
-        Tap(w, "Options");
+        w.Tap("Options");
         Assert.True(options.ActiveSelf);
         Assert.Null(w.FindByName("Resume")); // the menu makes way for them
         w.Input.PointerPosition = Vector2.Zero;
         w.StepFrames(5);
         Assert.True(options.ActiveSelf);
-        Tap(w, "Audio_Tab");
+        w.Tap("Audio_Tab");
         Assert.NotNull(w.FindByName("Master_Slider"));
-        Tap(w, "Options_Back");
+        w.Tap("Options_Back");
         Assert.False(options.ActiveSelf);
         Assert.Same(optionsButton, w.Ui.CurrentSelection);
 
         // Escape backs out of the options too.
-        Tap(w, "Options");
+        w.Tap("Options");
         w.Input.PressKey(KeyCode.Escape);
         w.StepFrames(1);
         w.Input.ReleaseKey(KeyCode.Escape);
         w.StepFrames(1);
         Assert.False(options.ActiveSelf);
 
-        Tap(w, "Main Menu");
+        w.Tap("Main Menu");
         Assert.Equal(1f, w.Time.TimeScale); // the battle runs on under the fade
         w.StepFrames(70);
         Assert.Equal(MainMenu.Name, w.ActiveScene.Name);
@@ -209,7 +199,7 @@ public sealed class MenuFlowTests : IDisposable
         Assert.NotNull(w.FindByName("Background"));
         Assert.True(w.FindFirst<Tank_List_CS>()!.thisCanvas!.Enabled);
 
-        Tap(w, "Play Again");
+        w.Tap("Play Again");
         w.StepFrames(70);
         Assert.Equal(ProvingGround.Name, w.ActiveScene.Name);
         var fresh = w.FindFirst<Score_Manager_CS>()!;
