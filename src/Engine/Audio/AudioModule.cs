@@ -41,9 +41,9 @@ public sealed class AudioModule : WorldModule
         set => _master = float.IsNaN(value) ? 0f : Mathx.Clamp01(value);
     }
 
-    public IReadOnlyList<AudioSource> Sources => _sources;
+    public ListView<AudioSource> Sources => new(_sources);
 
-    public IReadOnlyList<OneShot> OneShots => _oneShots;
+    public ListView<OneShot> OneShots => new(_oneShots);
 
     internal void Add(AudioSource s) => _sources.Add(s);
 
