@@ -50,7 +50,10 @@ public sealed class AudioModule : WorldModule
     internal void Remove(AudioSource s)
     {
         _sources.Remove(s);
-        _oneShots.RemoveAll(o => ReferenceEquals(o.Source, s));
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_oneShots[i].Source, s)) _oneShots.RemoveAt(i); // a loop: a sound that ends makes no garbage
+        }
     }
 
     /// <summary>Where the player hears from: the first listener that is enabled on an active object, if any.</summary>

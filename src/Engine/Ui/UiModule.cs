@@ -523,7 +523,7 @@ public sealed class UiModule : WorldModule
         return -1;
     }
 
-    private static int IndexOf(IReadOnlyList<Touch> touches, int finger)
+    private static int IndexOf(ListView<Touch> touches, int finger)
     {
         for (int i = 0; i < touches.Count; i++)
         {
