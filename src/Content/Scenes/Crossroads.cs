@@ -61,8 +61,9 @@ public static class Crossroads
         LevelKit.Trees_And_Rocks(world, seed: 11);
 
         var effects = BattleEffects.Create();
-        var hud = BattleHud.Build(world, levelHint: null,
-            $"Stop the column: each enemy tank that reaches the depot behind you costs {DepotPenalty} points");
+        var hud = BattleHud.Build(world, levelHint: null);
+        OpeningHud.Build(world, Campaign.Find(Name)!.Title,
+            [$"Stop the column: each enemy tank that reaches the depot behind you costs {DepotPenalty} points"]);
         LevelKit.Controller(world, hud, requiredKillCount: RequiredKills);
 
         var roads = new[] { LevelKit.Route(world, "Waypoints_West_Road", Layout.WestRoad), LevelKit.Route(world, "Waypoints_East_Road", Layout.EastRoad) };

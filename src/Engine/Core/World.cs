@@ -94,7 +94,7 @@ public sealed partial class World
     /// <summary>Set by <see cref="Quit"/>; the host ends the run after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    public IReadOnlyList<WorldModule> Modules => _modules;
+    public ListView<WorldModule> Modules => new(_modules);
 
     /// <summary>Makes this world the current one of this thread.</summary>
     public void MakeCurrent() => _current = this;
