@@ -200,6 +200,7 @@ public sealed class UiModule : WorldModule
             if (keepClear) _keepClear.Add(rect.ScreenRect);
         }
         if (o.GetComponent<MenuBack>() is { IsLive: true } back) _backs.Add(back);
+        if (o.GetComponent<CentredRow>() is { IsLive: true } row) row.Arrange(t);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), clip);
     }
 

@@ -43,7 +43,7 @@ public sealed class Tank_Panel_CS : Component
     public string reloadRingName = "Reloading";
 
     [Setting("Where the panel stands (anchored bottom left) with the touch pads off, and top right with them on, in reference pixels.")]
-    public Vector2 desktopPosition = new(16f, 16f), touchPosition = new(-16f, -262f);
+    public Vector2 desktopPosition = new(16f, 16f), touchPosition = new(-16f, -284f);
 
     [Setting("Bar colours from full to nearly gone.")]
     public Color healthyColor = new(0.45f, 0.85f, 0.4f), woundedColor = new(1f, 0.75f, 0.25f), dyingColor = new(1f, 0.3f, 0.22f);
