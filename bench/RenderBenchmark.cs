@@ -243,9 +243,9 @@ public sealed class RenderBenchmark : IBenchmark
                 double sceneMs = 0, hudMs = 0, finishMs = 0;
                 stepTicks = 0;
                 var sw = new Stopwatch();
-                long before = GC.GetAllocatedBytesForCurrentThread();
                 var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 var threadsBefore = ThreadCpu.Now();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Start();
                 for (int i = 0; i < frames; i++)
                 {
@@ -259,9 +259,9 @@ public sealed class RenderBenchmark : IBenchmark
                     finishMs += parts.FinishMs;
                 }
                 sw.Stop();
+                bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
                 cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
                 var threads = ThreadCpu.Since(threadsBefore, frames);
-                bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
                 ms = sw.Elapsed.TotalMilliseconds / frames;
                 stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / frames;
                 calls = (int)(callSum / frames);
