@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Quillon.Orvane.Content;
 using Quillon.Orvane.Engine;
 
@@ -23,13 +24,17 @@ public sealed class SoakBenchmark : IBenchmark
     public const float LaunchSpeed = 30f;
 
     /// <summary>How far below the ground a body may be before it counts as beyond the world's bounds, metres.</summary>
-    public const float BelowGround = 5f;
+    public const float SinkDepth = 5f;
 
     private const float Frame = 1f / 60f; // as a headless run steps
 
-    /// <summary>What one seed's battles came to, as its process reports it.</summary>
-    public sealed record Soak_Result(double Seconds, int Missions, int Exceptions, int Warnings, string[] WarningKinds, int NaN,
-        int BeyondBounds, int Launches, float FastestSpeed, string? FirstLaunch, double MemoryStartMb, double MemoryEndMb, double WallSeconds);
+    /// <summary>What one seed's battles came to, as its process reports it. Warnings and errors are kept by kind with their count and first text.</summary>
+    public sealed record Soak_Result(double Seconds, int Missions, int Exceptions, int Warnings, Log_Kind[] Kinds, int NaN,
+        int BelowGround, int GuardCaught, int LiftedFromGround, Dictionary<string, int> Lifted, int Launches, float FastestSpeed, string? FirstLaunch, string? FirstBelow,
+        double MemoryStartMb, double MemoryEndMb, double WallSeconds);
+
+    /// <summary>One kind of log line (its text with names and numbers taken out): how often, and the first one in full.</summary>
+    public sealed record Log_Kind(string Level, string Kind, int Count, double FirstAt, string First);
 
     public void Run(string[] args)
     {
@@ -41,18 +46,21 @@ public sealed class SoakBenchmark : IBenchmark
             return;
         }
         int seeds = BenchArgs.Int(args, "--seeds", 20);
+        int from = BenchArgs.Int(args, "--from", 1);
         int parallel = BenchArgs.Int(args, "--parallel", SeedRunner.DefaultParallel);
         var levels = args.Where(a => !a.StartsWith("--") && Campaign.Find(a) is not null).ToList();
         if (levels.Count == 0) levels = Campaign.Scenes.ToList();
-        Console.WriteLine($"{seeds} seeds × {minutes} min a level, {parallel} at a time on {Environment.ProcessorCount} cores (load {BenchArgs.Load()})");
+        Console.WriteLine($"seeds {from}–{from + seeds - 1} × {minutes} min a level, {parallel} at a time on {Environment.ProcessorCount} cores (load {BenchArgs.Load()})");
 
-        var table = new Table("level", "battles", "sim hours", "missions", "exceptions", "warnings", "NaN", "beyond bounds",
-            "launches", "fastest m/s", "memory start MB", "memory end MB", "x real time");
+        var table = new Table("level", "battles", "sim hours", "missions", "launches", "guard caught", "below ground", "lifted from ground",
+            "NaN", "exceptions", "warnings", "fastest m/s", "memory start MB", "memory end MB", "x real time", "wall min");
         foreach (var level in levels)
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var job = new List<string> { Name, "--one", level, "--minutes", minutes.ToString(CultureInfo.InvariantCulture) };
-            var outcomes = SeedRunner.Run(job, Enumerable.Range(1, seeds), parallel);
+            var outcomes = SeedRunner.Run(job, Enumerable.Range(from, seeds), parallel);
             var results = new List<Soak_Result>();
+            var kinds = new Dictionary<string, (int Count, int Seeds, string First)>();
             foreach (var o in outcomes)
             {
                 if (o.Result is null)
@@ -62,18 +70,30 @@ public sealed class SoakBenchmark : IBenchmark
                 }
                 var r = JsonSerializer.Deserialize<Soak_Result>(o.Result)!;
                 results.Add(r);
-                if (r.Launches > 0 || r.NaN > 0 || r.BeyondBounds > 0 || r.Exceptions > 0)
-                    Console.WriteLine($"  {level} seed {o.Seed}: {r.Launches} launches (first {r.FirstLaunch}), {r.NaN} NaN, {r.BeyondBounds} beyond bounds, {r.Exceptions} exceptions");
-                foreach (var kind in r.WarningKinds) Console.WriteLine($"  {level} seed {o.Seed} warned: {kind}");
+                if (r.Launches > 0 || r.NaN > 0 || r.BelowGround > 0 || r.GuardCaught > 0 || r.Exceptions > 0)
+                    Console.WriteLine($"  {level} seed {o.Seed}: {r.Launches} launches (first {r.FirstLaunch ?? "-"}), {r.NaN} NaN, " +
+                                      $"{r.BelowGround} below ground (first {r.FirstBelow ?? "-"}), {r.GuardCaught} caught by the world's guard, {r.Exceptions} exceptions");
+                foreach (var k in r.Kinds)
+                {
+                    Console.WriteLine($"  {level} seed {o.Seed} {k.Level} ×{k.Count}, first at {k.FirstAt:0.0} s: {k.First}");
+                    var key = $"{k.Level}: {k.Kind}";
+                    kinds[key] = kinds.TryGetValue(key, out var had) ? (had.Count + k.Count, had.Seeds + 1, had.First) : (k.Count, 1, $"seed {o.Seed} at {k.FirstAt:0.0} s");
+                }
             }
+            foreach (var (name, count) in results.SelectMany(r => r.Lifted).GroupBy(p => p.Key).Select(g => (g.Key, g.Sum(p => p.Value))).OrderByDescending(p => p.Item2))
+                Console.WriteLine($"  {level}: lifted from the ground {count} × {name}");
+            foreach (var (kind, (count, inSeeds, first)) in kinds) Console.WriteLine($"  {level}: {count} × {kind} (in {inSeeds} seeds; first {first})");
             int crashed = outcomes.Count(o => o.Result is null);
             double simSeconds = results.Sum(r => r.Seconds), wall = results.Sum(r => r.WallSeconds);
-            table.Add(level, results.Count, simSeconds / 3600.0, results.Sum(r => r.Missions), results.Sum(r => r.Exceptions) + crashed,
-                results.Sum(r => r.Warnings), results.Sum(r => r.NaN), results.Sum(r => r.BeyondBounds), results.Sum(r => r.Launches),
+            table.Add(level, results.Count, simSeconds / 3600.0, results.Sum(r => r.Missions), results.Sum(r => r.Launches),
+                results.Sum(r => r.GuardCaught), results.Sum(r => r.BelowGround), results.Sum(r => r.LiftedFromGround),
+                results.Sum(r => r.NaN), results.Sum(r => r.Exceptions) + crashed, results.Sum(r => r.Warnings),
                 results.Count == 0 ? 0f : results.Max(r => r.FastestSpeed),
                 Median(results.Select(r => r.MemoryStartMb)), $"{Median(results.Select(r => r.MemoryEndMb)):0.0} (max {(results.Count == 0 ? 0 : results.Max(r => r.MemoryEndMb)):0.0})",
-                wall > 0 ? simSeconds / wall : 0.0);
+                wall > 0 ? simSeconds / wall : 0.0, clock.Elapsed.TotalMinutes);
+            Console.Out.Flush();
         }
+        Console.WriteLine($"load at the end {BenchArgs.Load()}");
         table.Print();
     }
 
@@ -84,13 +104,16 @@ public sealed class SoakBenchmark : IBenchmark
         var world = new World(new WorldOptions { Seed = seed, EchoLog = false, PhysicsThreads = 1 }); // the other cores run the other seeds
         // Counted as they come: the log keeps only its latest entries for reading back.
         int errors = 0, warned = 0;
-        var kinds = new List<string>();
+        var kinds = new Dictionary<string, Log_Kind>();
         world.Log.Written += e =>
         {
             if (e.Level == LogLevel.Error) errors++;
-            if (e.Level != LogLevel.Warning) return;
-            warned++;
-            if (kinds.Count < 5 && !kinds.Contains(Kind(e.Message))) kinds.Add(Kind(e.Message));
+            else if (e.Level == LogLevel.Warning) warned++;
+            else return;
+            var key = $"{e.Level}: {Kind(e.Message)}";
+            kinds[key] = kinds.TryGetValue(key, out var had)
+                ? had with { Count = had.Count + 1 }
+                : new Log_Kind(e.Level.ToString(), Kind(e.Message), 1, world.Time.TimeAsDouble, e.Message.Length > 300 ? e.Message[..300] + "…" : e.Message);
         };
         GameContent.Install(world);
         world.AddModule(new Player_Stand_In(world));
@@ -112,8 +135,9 @@ public sealed class SoakBenchmark : IBenchmark
             }
         }
         double memoryEnd = Memory();
-        return new Soak_Result(world.Time.TimeAsDouble, missions, errors, warned, kinds.ToArray(), watch.NaN, watch.BeyondBounds + world.Physics.BodiesOutOfBounds,
-            watch.Launches, watch.Fastest, watch.FirstLaunch, memoryStart, memoryEnd, clock.Elapsed.TotalSeconds);
+        return new Soak_Result(world.Time.TimeAsDouble, missions, errors, warned, kinds.Values.ToArray(), watch.NaN, watch.BelowGround,
+            world.Physics.BodiesOutOfBounds, world.Physics.BodiesLiftedFromGround, watch.Lifted, watch.Launches, watch.Fastest, watch.FirstLaunch, watch.FirstBelow,
+            memoryStart, memoryEnd, clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>Everything that is wrong with the bodies, counted once per body and kind.</summary>
@@ -124,18 +148,34 @@ public sealed class SoakBenchmark : IBenchmark
         private double _finishedAt = -1;
 
         public int NaN => _nan.Count;
-        public int BeyondBounds => _beyond.Count;
+        public int BelowGround => _beyond.Count;
         public int Launches => _launched.Count;
         public float Fastest;
-        public string? FirstLaunch;
+        public string? FirstLaunch, FirstBelow;
+        public readonly Dictionary<string, int> Lifted = new();
+        private int _liftedSeen;
 
         public void Look(World world)
         {
             _bodies.Clear();
             world.FindAll(_bodies);
-            var field = Terrain.Find(world)?.Field;
+            var ground = Terrain.Find(world);
+            var field = ground?.Field;
+            float baseY = ground?.Transform.Position.Y ?? 0f;
+            // The world puts a sunk body's centre back 2 cm above the ground: the bodies found there are the ones it lifted.
+            bool lifted = world.Physics.BodiesLiftedFromGround != _liftedSeen;
+            _liftedSeen = world.Physics.BodiesLiftedFromGround;
             foreach (var b in _bodies)
             {
+                if (lifted && field is not null)
+                {
+                    var c = b.WorldCenterOfMass;
+                    if (MathF.Abs(c.Y - (baseY + field.HeightAt(c.X, c.Z) + 0.02f)) < 1e-3f)
+                    {
+                        var name = Kind($"{b.Transform.Root.Object.Name}/{b.Object.Name}");
+                        Lifted[name] = Lifted.GetValueOrDefault(name) + 1;
+                    }
+                }
                 var p = b.Position;
                 var v = b.Velocity;
                 if (!float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + b.AngularVelocity.LengthSquared()))
@@ -143,7 +183,9 @@ public sealed class SoakBenchmark : IBenchmark
                     _nan.Add(b);
                     continue;
                 }
-                if (field is not null && p.Y < field.HeightAt(p.X, p.Z) - BelowGround) _beyond.Add(b);
+                if (field is not null && p.X >= field.Origin.X && p.X <= field.Origin.X + field.SizeX && p.Z >= field.Origin.Y &&
+                    p.Z <= field.Origin.Y + field.SizeZ && p.Y < baseY + field.HeightAt(p.X, p.Z) - SinkDepth && _beyond.Add(b) && FirstBelow is null)
+                    FirstBelow = $"{b.Transform.Root.Object.Name}/{b.Object.Name} at ({p.X:0.#}, {p.Y:0.#}, {p.Z:0.#}), {world.Time.TimeAsDouble:0.0} s, ground at {baseY + field.HeightAt(p.X, p.Z):0.#} m";
                 if (b.ContinuousCollision) continue; // shells fly fast
                 float speed = v.Length();
                 if (speed > Fastest) Fastest = speed;
@@ -162,11 +204,12 @@ public sealed class SoakBenchmark : IBenchmark
         }
     }
 
-    /// <summary>A warning's kind: its text up to the first quote or number, so that one kind is listed once.</summary>
+    /// <summary>A log line's kind: its text with quoted names and numbers taken out, so that one kind is listed once.</summary>
     private static string Kind(string message)
     {
-        int cut = message.IndexOfAny(['\'', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9']);
-        return cut > 0 ? message[..cut].TrimEnd() + " …" : message;
+        var kind = Regex.Replace(message, "'[^']*'", "'…'");
+        kind = Regex.Replace(kind, @"-?\d+(\.\d+)?", "#");
+        return kind.Length > 160 ? kind[..160] + "…" : kind;
     }
 
     private static double Memory()
@@ -182,8 +225,4 @@ public sealed class SoakBenchmark : IBenchmark
         var list = values.OrderBy(v => v).ToList();
         return list.Count == 0 ? 0 : list[list.Count / 2];
     }
-
-
-
-
 }

@@ -48,6 +48,7 @@ public sealed class Puff_Emitter : Component
     }
 
     private Layer[] _layers = [];
+    private int _count;
 
     /// <summary>The emitter's own velocity is given to its puffs (smoke from a moving tank drifts with it at first).</summary>
     public bool Inherit { get; set; }
@@ -60,17 +61,18 @@ public sealed class Puff_Emitter : Component
     /// </summary>
     public Puff_Emitter Add(PuffStyle style, int burst = 0, float rate = 0f, Vector3 offset = default, Vector3? axis = null)
     {
-        Array.Resize(ref _layers, _layers.Length + 1);
-        _layers[^1] = new Layer { Style = style, Burst = burst, Rate = rate, Offset = offset, Axis = axis ?? Vector3.UnitY };
+        if (_count == _layers.Length) Array.Resize(ref _layers, Math.Max(4, _count * 2)); // room for an effect's usual few layers at once
+        _layers[_count++] = new Layer { Style = style, Burst = burst, Rate = rate, Offset = offset, Axis = axis ?? Vector3.UnitY };
         return this;
     }
 
     protected override void Start()
     {
         _last = Transform.Position;
+        for (int l = 0; l < _count; l++) _layers[l].Owed = 0f; // a kept effect starts over
         var g = World.Graphics;
         if (!g.Presenting) return;
-        for (int l = 0; l < _layers.Length; l++)
+        for (int l = 0; l < _count; l++)
         {
             int n = (int)MathF.Round(_layers[l].Burst * g.EffectsScale);
             for (int i = 0; i < n; i++) Emit(ref _layers[l], Vector3.Zero);
@@ -85,7 +87,7 @@ public sealed class Puff_Emitter : Component
         var velocity = dt > 0f && Inherit ? (now - _last) / dt : Vector3.Zero;
         _last = now;
         if (!g.Presenting) return;
-        for (int l = 0; l < _layers.Length; l++)
+        for (int l = 0; l < _count; l++)
         {
             ref var layer = ref _layers[l];
             if (layer.Rate <= 0f) continue;

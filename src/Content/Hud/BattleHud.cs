@@ -13,9 +13,9 @@ public static class BattleHud
 
     /// <summary>
     /// The HUD, with the controls of the device in use (and the level's own <paramref name="levelHint"/>, such
-    /// as a debug key) and, when the level has one, its <paramref name="objective"/> shown as it opens.
+    /// as a debug key).
     /// </summary>
-    public static Parts Build(World world, string? levelHint, string? objective = null)
+    public static Parts Build(World world, string? levelHint)
     {
         UiBuilder.Canvas(world, "Canvas_Images", sortOrder: 1);
         UiBuilder.Canvas(world, "Canvas_Texts", sortOrder: 2);
@@ -67,22 +67,13 @@ public static class BattleHud
         // player has had time to read them: in two lines, so they stay clear of the minimap and the kill feed.
         for (int part = 0; part < 2; part++)
         {
-            var line = UiBuilder.Text(hud, part == 0 ? "Hint" : "Hint_More", new Vector2(0.5f, 1), new Vector2(0, -92 - 24 * part), new Vector2(640, 30),
+            var line = UiBuilder.Text(hud, part == 0 ? "Hint" : "Hint_More", new Vector2(0.5f, 1), new Vector2(0, -92 - 24 * part), new Vector2(640, 24),
                 "", 20, new Color(1f, 1f, 1f, 0.85f));
             DesktopHud.Controls_Line(line, levelHint);
             line.GetComponent<Controls_Hint_CS>()!.part = part;
             line.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
             line.Object.AddComponent<Hint_Text_CS>();
         }
-        if (objective is not null)
-        {
-            // A long objective in two lines too, cut at the space nearest its middle.
-            int cut = objective.Length <= 48 ? -1 : Space_Nearest_Middle(objective);
-            var (first, second) = cut < 0 ? (objective, "") : (objective[..cut], objective[(cut + 1)..]);
-            Hint_Line(hud, "Objective", first, -150f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
-            if (second.Length > 0) Hint_Line(hud, "Objective_More", second, -178f, 24, new Color(1f, 0.93f, 0.7f), shadow: 2f);
-        }
-
         // The scene opens from black and fades to black when it is left.
         var fadeCanvas = UiBuilder.Canvas(world, "Canvas_Fade", sortOrder: 30).Transform;
         var cover = UiBuilder.Fill(fadeCanvas, "Fade_Image").Object.AddComponent<Image>();
@@ -90,23 +81,6 @@ public static class BattleHud
         new SceneObject("Fader", world).AddComponent<Fade_Control_CS>().fadeImage = cover;
 
         return new Parts(Pause_Menu(world, levelHint), Durability_Text(), Position_Marker());
-    }
-
-    private static int Space_Nearest_Middle(string text)
-    {
-        int best = -1;
-        for (int i = text.IndexOf(' '); i >= 0; i = text.IndexOf(' ', i + 1))
-        {
-            if (best < 0 || Math.Abs(i - text.Length / 2) < Math.Abs(best - text.Length / 2)) best = i;
-        }
-        return best;
-    }
-
-    private static void Hint_Line(Transform hud, string name, string line, float y, int size, Color color, float shadow = 1f)
-    {
-        var text = UiBuilder.Text(hud, name, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(640, 30), line, size, color);
-        text.Object.AddComponent<Shadow>().EffectDistance = new Vector2(shadow, -shadow);
-        text.Object.AddComponent<Hint_Text_CS>();
     }
 
     /// <summary>

@@ -12,8 +12,6 @@ public static class ScoreHud
     public sealed record Parts(KillCounter_CS KillCounter, Text Message, Tank_List_CS TankList, SceneObject Background, SceneObject NextButton,
         Mission_Result_CS Result);
 
-    private const float RowHeight = 30f;
-
     /// <summary>The score HUD; <paramref name="nextLevel"/> is the scene the end screen offers next, none after the last level.</summary>
     public static Parts Build(World world, string? nextLevel)
     {
@@ -63,7 +61,8 @@ public static class ScoreHud
     /// <summary>"mission start", "got 1 pt" and the result sweep across the upper half of the screen, over everything but the pause menu.</summary>
     private static Text Message(Transform hud)
     {
-        var text = UiBuilder.Text(hud, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(700, 90), "", 56, new Color(1f, 1f, 1f));
+        // No wider than the middle of the screen, so at rest it stays clear of the minimap and the kill feed.
+        var text = UiBuilder.Text(hud, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(480, 90), "", 56, new Color(1f, 1f, 1f));
         text.Object.AddComponent<Outline>().EffectDistance = new Vector2(2, 2);
         text.Object.AddComponent<Shadow>().EffectDistance = new Vector2(3, -3);
         text.Object.AddComponent<Message_Motion_CS>();
@@ -117,8 +116,8 @@ public static class ScoreHud
         const float panelY = 232f, rowH = 29f;
         var battle = Figures_Panel(screen.Transform, "Battle_Figures", -200f, panelY, "Battle");
         result.timeText = Cell(battle, "Time", 120f, 56f, 120f, TextAlignment.MiddleRight, MenuKit.Ink);
-        Cell(battle, "Friendly_Heading", 50f, 56f - rowH, 110f, TextAlignment.MiddleCenter, Palette.FriendlyMark).Content = "Friendly";
-        Cell(battle, "Enemy_Heading", 140f, 56f - rowH, 110f, TextAlignment.MiddleCenter, Palette.EnemyMark).Content = "Enemy";
+        Cell(battle, "Side_Friendly", 50f, 56f - rowH, 110f, TextAlignment.MiddleCenter, Palette.FriendlyMark).Content = "Friendly";
+        Cell(battle, "Side_Enemy", 140f, 56f - rowH, 110f, TextAlignment.MiddleCenter, Palette.EnemyMark).Content = "Enemy";
         Text[] Side_Row(string label, int row)
         {
             float y = 56f - rowH * (row + 2);
@@ -147,12 +146,13 @@ public static class ScoreHud
         screen.SetActive(false);
 
         var next = UiBuilder.Rect(front, "Next_Buttons", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 70)).Object;
-        Button Pair(string label, float x) =>
-            UiBuilder.Button(next.Transform, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(240, 64), label, null, fontSize: 28);
-        float spread = nextLevel is null ? 140f : 260f;
-        result.againButton = MenuKit.Scene_Button(Pair("Play Again", -spread), "", restart: true);
-        if (nextLevel is not null) result.nextButton = MenuKit.Scene_Button(Pair("Next Level", 0f), nextLevel, restart: false);
-        MenuKit.Scene_Button(Pair("Main Menu", spread), "MainMenu", restart: false);
+        // The buttons there are sit centred, evenly apart: Next Level taken away leaves no gap.
+        next.AddComponent<CentredRow>().Spacing = 20f;
+        Button Pair(string label) =>
+            UiBuilder.Button(next.Transform, label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 64), label, null, fontSize: 28);
+        result.againButton = MenuKit.Scene_Button(Pair("Play Again"), "", restart: true);
+        if (nextLevel is not null) result.nextButton = MenuKit.Scene_Button(Pair("Next Level"), nextLevel, restart: false);
+        MenuKit.Scene_Button(Pair("Main Menu"), "MainMenu", restart: false);
         next.AddComponent<MainMenu_KeyboardController>(); // a click beside the buttons leaves the keyboard where it was
         next.SetActive(false);
         result.buttons = next;
@@ -176,29 +176,30 @@ public static class ScoreHud
         UiBuilder.Text(panel, name, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(width, 28), "", 22, color, alignment);
 
     /// <summary>
-    /// The last few kills at the top right, newest first: the killer's name right-aligned against the arrow,
-    /// the victim's left of it, each in its side's colour on a dark strip.
+    /// The last few kills at the top right, under the controls line, newest first: the killer's name
+    /// right-aligned against the arrow, the victim's left of it, each in its side's colour on a dark strip.
     /// </summary>
-    private static Kill_Feed_CS Kill_Feed(Transform hud, int count = 5)
+    private static Kill_Feed_CS Kill_Feed(Transform hud, int count = 4)
     {
-        var root = UiBuilder.Rect(hud, "Kill_Feed", new Vector2(1f, 1f), new Vector2(-16, -96), new Vector2(390, 30f * count)).Object;
+        const float width = 320f, name = 140f, line = 30f;
+        var root = UiBuilder.Rect(hud, "Kill_Feed", new Vector2(1f, 1f), new Vector2(-16, -152), new Vector2(width, line * count)).Object;
         var feed = root.AddComponent<Kill_Feed_CS>();
         feed.friendColor = Palette.FriendlyMark;
         feed.enemyColor = Palette.EnemyMark;
         feed.lines = new Kill_Feed_Line[count];
         for (int i = 0; i < count; i++)
         {
-            var back = UiBuilder.Image(root.Transform, "Line", new Vector2(1f, 1f), new Vector2(0, -30f * i), new Vector2(390, 27),
+            var back = UiBuilder.Image(root.Transform, "Line", new Vector2(1f, 1f), new Vector2(0, -line * i), new Vector2(width, line - 3f),
                 new Color(0.04f, 0.05f, 0.07f, 0.5f), ImageShape.RoundedRectangle);
             back.Roundness = 0.5f;
             back.Object.AddComponent<KeepClear>();
-            var line = back.Transform;
-            Text Part(string name, float x, float width, TextAlignment a) =>
-                UiBuilder.Text(line, name, new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, 27), "", 20, MenuKit.Ink, a);
-            var killer = Part("Killer", 10f, 172f, TextAlignment.MiddleRight);
-            var arrow = Part("Arrow", 184f, 26f, TextAlignment.MiddleCenter);
+            var strip = back.Transform;
+            Text Part(string partName, float x, float w, TextAlignment a) =>
+                UiBuilder.Text(strip, partName, new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(w, line - 3f), "", 20, MenuKit.Ink, a);
+            var killer = Part("Killer", 8f, name, TextAlignment.MiddleRight);
+            var arrow = Part("Arrow", 8f + name, width - 16f - 2f * name, TextAlignment.MiddleCenter);
             arrow.Color = MenuKit.Ink.WithAlpha(0.8f);
-            var victim = Part("Victim", 212f, 172f, TextAlignment.MiddleLeft);
+            var victim = Part("Victim", width - 8f - name, name, TextAlignment.MiddleLeft);
             foreach (var t in new[] { killer, arrow, victim }) t.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
             feed.lines[i] = new Kill_Feed_Line { root = back.Object, killerText = killer, arrowText = arrow, victimText = victim, backImage = back };
         }
@@ -207,40 +208,46 @@ public static class ScoreHud
 
     /// <summary>
     /// Both sides' tanks in two tables: one template text per column on the first row, which the list copies
-    /// down once per spawner; each table's backdrop grows with its rows.
+    /// down once per spawner; each table's backdrop grows with its rows. During the battle the tables stand one
+    /// above the other in the middle of the screen, at the end side by side under the result.
     /// </summary>
     private static Tank_List_CS Tank_List(World world)
     {
         var canvas = UiBuilder.Canvas(world, "Canvas_Tank_List", sortOrder: 12);
         var list = canvas.Object.AddComponent<Tank_List_CS>();
         list.thisCanvas = canvas;
+        var place = canvas.Object.AddComponent<Tank_List_Place_CS>();
         var root = canvas.Transform;
-        var f = Table(root, "Friend", "Friendly", -315f, Palette.FriendlyMark);
-        (list.friendNameText, list.friendCostText, list.friendAPText, list.friendHPText, list.friendKillsText, list.friendKilledText) = f;
-        var e = Table(root, "Enemy", "Enemy", 315f, Palette.EnemyMark);
-        (list.enemyNameText, list.enemyCostText, list.enemyAPText, list.enemyHPText, list.enemyKillsText, list.enemyKilledText) = e;
+        var f = Table(root, "Friend", "Friendly", Palette.FriendlyMark);
+        (list.friendNameText, list.friendCostText, list.friendAPText, list.friendHPText, list.friendKillsText, list.friendKilledText) = f.Cells;
+        var e = Table(root, "Enemy", "Enemy", Palette.EnemyMark);
+        (list.enemyNameText, list.enemyCostText, list.enemyAPText, list.enemyHPText, list.enemyKillsText, list.enemyKilledText) = e.Cells;
+        (place.friendHeading, place.friendRows, place.enemyHeading, place.enemyRows) = (f.Heading, f.Rows, e.Heading, e.Rows);
+        place.Place();
         return list;
     }
 
-    // Column centres and widths across a 600-wide table.
-    private static readonly (string Heading, float X, float Width)[] Columns =
-        [("Tank", -195f, 190f), ("Cost", -60f, 60f), ("AP", 10f, 70f), ("HP", 110f, 120f), ("Kills", 200f, 55f), ("Lost", 260f, 55f)];
+    public const float TableWidth = 500f, TableHeading = 58f, TableRow = 27f;
 
-    private static (Text, Text, Text, Text, Text, Text) Table(Transform root, string name, string title, float x, Color color)
+    // Column centres and widths across a table.
+    private static readonly (string Heading, float X, float Width)[] Columns =
+        [("Tank", -168f, 150f), ("Cost", -58f, 50f), ("AP", -2f, 50f), ("HP", 78f, 100f), ("Kills", 158f, 56f), ("Lost", 214f, 50f)];
+
+    private static ((Text, Text, Text, Text, Text, Text) Cells, UiRect Heading, UiRect Rows) Table(Transform root, string name, string title, Color color)
     {
-        const float top = 130f;
-        var heading = UiBuilder.Image(root, name + "_Heading", new Vector2(0.5f, 0.5f), new Vector2(x, top), new Vector2(600, 70),
-            new Color(0.05f, 0.06f, 0.08f, 0.8f), pivot: new Vector2(0.5f, 0f));
-        UiBuilder.Text(heading.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -2), new Vector2(600, 36), title, 26, color);
+        var heading = UiBuilder.Image(root, name + "_Heading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TableWidth, TableHeading),
+            new Color(0.05f, 0.06f, 0.08f, 0.85f), pivot: new Vector2(0.5f, 0f));
+        UiBuilder.Text(heading.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -2), new Vector2(TableWidth, 32), title, 24, color);
         foreach (var c in Columns)
-            UiBuilder.Text(heading.Transform, c.Heading, new Vector2(0.5f, 0f), new Vector2(c.X, 2), new Vector2(c.Width, 28), c.Heading, 18,
+            UiBuilder.Text(heading.Transform, c.Heading, new Vector2(0.5f, 0f), new Vector2(c.X, 2), new Vector2(c.Width, 24), c.Heading, 17,
                 MenuKit.Ink.WithAlpha(0.7f), c.Heading == "Tank" ? TextAlignment.MiddleLeft : TextAlignment.MiddleCenter);
 
         // The rows hang down from the heading; the list sets the height.
-        var rows = UiBuilder.Image(root, name + "_Rows", new Vector2(0.5f, 0.5f), new Vector2(x, top), new Vector2(600, RowHeight),
-            new Color(0.05f, 0.06f, 0.08f, 0.65f), pivot: new Vector2(0.5f, 1f)).Transform;
-        Text Cell(int i) => UiBuilder.Text(rows, Columns[i].Heading + "_Cell", new Vector2(0.5f, 1f), new Vector2(Columns[i].X, 0),
-            new Vector2(Columns[i].Width, RowHeight), "", 20, MenuKit.Ink, i == 0 ? TextAlignment.MiddleLeft : TextAlignment.MiddleCenter);
-        return (Cell(0), Cell(1), Cell(2), Cell(3), Cell(4), Cell(5));
+        var rows = UiBuilder.Image(root, name + "_Rows", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TableWidth, TableRow),
+            new Color(0.05f, 0.06f, 0.08f, 0.72f), pivot: new Vector2(0.5f, 1f));
+        var r = rows.Transform;
+        Text Cell(int i) => UiBuilder.Text(r, Columns[i].Heading + "_Cell", new Vector2(0.5f, 1f), new Vector2(Columns[i].X, 0),
+            new Vector2(Columns[i].Width, TableRow), "", 19, MenuKit.Ink, i == 0 ? TextAlignment.MiddleLeft : TextAlignment.MiddleCenter);
+        return ((Cell(0), Cell(1), Cell(2), Cell(3), Cell(4), Cell(5)), heading.GetComponent<UiRect>()!, rows.GetComponent<UiRect>()!);
     }
 }

@@ -90,22 +90,6 @@ public sealed record BattleLevel
 
     private static readonly Material YardLook = new("Yard", Palette.Dirt);
 
-    /// <summary>The level's title and briefing under the controls line as the battle opens; they fade with it.</summary>
-    private void Show_Briefing(World world)
-    {
-        var canvas = UiBuilder.Canvas(world, "Canvas_Briefing", sortOrder: 7).Transform;
-        var title = UiBuilder.Text(canvas, "Briefing_Title", new Vector2(0.5f, 1f), new Vector2(0, -168), new Vector2(760, 40), Title, 32, new Color(1f, 0.93f, 0.7f));
-        var body = UiBuilder.Text(canvas, "Briefing", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(760, 84), Briefing_Text(), 22, MenuKit.Ink);
-        foreach (var text in new[] { title, body })
-        {
-            var outline = text.Object.AddComponent<Outline>();
-            outline.EffectColor = new Color(0.02f, 0.02f, 0.03f, 0.9f);
-            outline.EffectDistance = new Vector2(1.5f, 1.5f);
-            text.Object.AddComponent<Shadow>().EffectDistance = new Vector2(2, -2);
-            text.Object.AddComponent<Hint_Text_CS>().showingTime = 14f;
-        }
-    }
-
     /// <summary>Builds the level's scene: sky and ground, scenery, the controller and HUD, the routes, the spawners, the goals, the navigation.</summary>
     public void Build(World world)
     {
@@ -144,7 +128,7 @@ public sealed record BattleLevel
 
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world, levelHint: null);
-        Show_Briefing(world);
+        OpeningHud.Build(world, Title, Briefing);
         LevelKit.Controller(world, hud, RequiredKills);
 
         var routes = new Dictionary<string, SceneObject>(StringComparer.Ordinal);

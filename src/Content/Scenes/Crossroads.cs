@@ -19,10 +19,10 @@ public static class Crossroads
     public const float ColumnDurability = 180f, ColumnSpeed = 5f;
 
     /// <summary>The guards are a little frailer than the player's own tank, so the battle turns on what the player does.</summary>
-    public const float GuardToughness = 0.75f;
+    public const float GuardToughness = 0.7f;
 
     /// <summary>Points either side must lose for the battle to end.</summary>
-    public const int RequiredKills = 14;
+    public const int RequiredKills = 16;
 
     /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
     public static class Layout
@@ -61,8 +61,9 @@ public static class Crossroads
         LevelKit.Trees_And_Rocks(world, seed: 11);
 
         var effects = BattleEffects.Create();
-        var hud = BattleHud.Build(world, levelHint: null,
-            $"Stop the column: each enemy tank that reaches the depot behind you costs {DepotPenalty} points");
+        var hud = BattleHud.Build(world, levelHint: null);
+        OpeningHud.Build(world, Campaign.Find(Name)!.Title,
+            [$"Stop the column: each enemy tank that reaches the depot behind you costs {DepotPenalty} points"]);
         LevelKit.Controller(world, hud, requiredKillCount: RequiredKills);
 
         var roads = new[] { LevelKit.Route(world, "Waypoints_West_Road", Layout.WestRoad), LevelKit.Route(world, "Waypoints_East_Road", Layout.EastRoad) };

@@ -42,6 +42,7 @@ public static class ProvingGround
 
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world, levelHint: null);
+        OpeningHud.Build(world, Campaign.Find(Name)!);
         // Three kills clear the ground; a target that is knocked out is back ten seconds later.
         LevelKit.Controller(world, hud, requiredKillCount: 3);
 

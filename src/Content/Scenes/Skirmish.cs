@@ -50,6 +50,7 @@ public static class Skirmish
 
         var effects = BattleEffects.Create();
         var hud = BattleHud.Build(world, levelHint: "F3 paths");
+        OpeningHud.Build(world, Campaign.Find(Name)!);
         LevelKit.Controller(world, hud, requiredKillCount: RequiredKills);
 
         var friendlyRoute = LevelKit.Route(world, "Waypoints_Friendly", Layout.FriendlyRoute);

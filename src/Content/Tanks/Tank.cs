@@ -43,6 +43,8 @@ public static class Tank
         public readonly Mesh Hull, Turret, Cannon, Barrel, Idler, Roller;
         public readonly Plate[] HullPlates, TurretPlates;
         public readonly Mesh[] HullPlateMeshes, TurretPlateMeshes;
+        public readonly Vector3[] HullPoints, TurretPoints;
+        public readonly Vector3[]? CasematePoints;
         public readonly RunningGear_Generator.SharedLooks Gear = new();
 
         public Looks(TankClass c, Palette.TankPaint paint)
@@ -62,8 +64,14 @@ public static class Tank
             TurretPlates = Turret_Plates(c);
             HullPlateMeshes = HullPlates.Select(p => MeshBuilder.Box(p.Size)).ToArray();
             TurretPlateMeshes = TurretPlates.Select(p => MeshBuilder.Box(p.Size)).ToArray();
+            // The colliders' outlines: the colliders only read them.
+            HullPoints = Shapes.Side_Points(c.Hull.Profile(), c.HullWidth);
+            TurretPoints = Turret_Points(c);
+            if (c.Casemate is { } casemate) CasematePoints = Shapes.Side_Points(casemate.Profile, casemate.Width);
         }
     }
+
+    private static readonly bool[] Sides = [true, false];
 
     private static readonly Material SteelLook = new("Steel", Palette.Steel);
     private static readonly Material ArmorLook = new("Armor", Color.Red);
@@ -98,13 +106,13 @@ public static class Tank
         var body = hull.AddComponent<Rigidbody>();
         body.Mass = c.HullMass;
         var hullShape = hull.AddComponent<ConvexHullCollider>();
-        hullShape.Points = Shapes.Side_Points(c.Hull.Profile(), c.HullWidth);
+        hullShape.Points = looks.HullPoints;
         hullShape.Friction = 0.4f;
-        if (c.Casemate is { } casemate)
+        if (looks.CasematePoints is { } casemate)
         {
             var box = hull.AddChild("Casemate", new Vector3(0f, c.Hull.Deck, 0f));
             var shape = box.AddComponent<ConvexHullCollider>();
-            shape.Points = Shapes.Side_Points(casemate.Profile, casemate.Width);
+            shape.Points = casemate;
             shape.Friction = 0.4f;
         }
         hull.AddComponent<MeshFilter>().SharedMesh = looks.Hull;
@@ -152,7 +160,7 @@ public static class Tank
             rollers.wheelMesh = looks.Roller;
             rollers.wheelMaterial = looks.Steel;
         }
-        foreach (bool left in new[] { true, false })
+        foreach (bool left in Sides)
         {
             var t = gear.AddChild(left ? "Track_L" : "Track_R").AddComponent<Create_Tracks_CS>();
             t.isLeft = left;
@@ -174,7 +182,7 @@ public static class Tank
         turret.AddComponent<MeshFilter>().SharedMesh = looks.Turret;
         turret.AddComponent<MeshRenderer>().SharedMaterial = looks.Painted;
         var turretShape = turret.AddComponent<ConvexHullCollider>();
-        turretShape.Points = Turret_Points(c);
+        turretShape.Points = looks.TurretPoints;
         for (int i = 0; i < looks.TurretPlates.Length; i++) Armor(turret, looks.TurretPlates[i], looks.TurretPlateMeshes[i], looks);
         var turretControl = turret.AddComponent<Turret_Control_CS>();
         turretControl.rotationSpeed = c.Traverse;

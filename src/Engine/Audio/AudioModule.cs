@@ -41,16 +41,19 @@ public sealed class AudioModule : WorldModule
         set => _master = float.IsNaN(value) ? 0f : Mathx.Clamp01(value);
     }
 
-    public IReadOnlyList<AudioSource> Sources => _sources;
+    public ListView<AudioSource> Sources => new(_sources);
 
-    public IReadOnlyList<OneShot> OneShots => _oneShots;
+    public ListView<OneShot> OneShots => new(_oneShots);
 
     internal void Add(AudioSource s) => _sources.Add(s);
 
     internal void Remove(AudioSource s)
     {
         _sources.Remove(s);
-        _oneShots.RemoveAll(o => ReferenceEquals(o.Source, s));
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_oneShots[i].Source, s)) _oneShots.RemoveAt(i); // a loop: a sound that ends makes no garbage
+        }
     }
 
     /// <summary>Where the player hears from: the first listener that is enabled on an active object, if any.</summary>

@@ -78,7 +78,7 @@ public sealed partial class InputState
     /// <summary>Told of every event fed, in the order fed (a replay recorder listens here).</summary>
     public Action<InputEvent>? OnFed { get; set; }
 
-    public IReadOnlyList<Touch> Touches => _touches;
+    public ListView<Touch> Touches => new(_touches);
 
     public int TouchCount => _touches.Count;
 

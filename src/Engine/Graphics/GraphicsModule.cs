@@ -42,9 +42,9 @@ public sealed class DebugDraw
     /// <summary>Producers add only while this is on, so a hidden debug view costs nothing.</summary>
     public bool Enabled { get; set; }
 
-    public IReadOnlyList<Line> Lines => _lines;
+    public ListView<Line> Lines => new(_lines);
 
-    public IReadOnlyList<Point> Points => _points;
+    public ListView<Point> Points => new(_points);
 
     public void AddLine(Vector3 from, Vector3 to, Color color)
     {
@@ -198,9 +198,9 @@ public sealed class GraphicsModule : WorldModule
     /// <summary>Lines and points for the debug view (navigation grids, paths), drawn over the 3D view while enabled.</summary>
     public DebugDraw DebugLines { get; } = new();
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
+    public ListView<Camera> Cameras => new(_cameras);
 
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public ListView<MeshRenderer> Renderers => new(_renderers);
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", in scene order; null when none.</summary>
     public Camera? MainCamera
@@ -277,7 +277,7 @@ public sealed class GraphicsModule : WorldModule
     private readonly Stack<Transform> _walk = new();
 
     /// <summary>Renderers drawn see-through this frame: they stand between the main camera and what it watches.</summary>
-    public IReadOnlyList<MeshRenderer> SeeThrough => _seeThrough;
+    public ListView<MeshRenderer> SeeThrough => new(_seeThrough);
 
     /// <summary>
     /// Marks what stands between the main camera and its focus (the objects of the colliders a sphere swept

@@ -123,6 +123,37 @@ public sealed class Mesh
         return m;
     }
 
+    private readonly Stack<Mesh> _spareCopies = new();
+
+    /// <summary>
+    /// A copy of this mesh to change on its own (a deforming track): one handed back by <see cref="ReturnCopy"/>
+    /// put back to this mesh's shape, or a new clone when none is spare. A respawned tank makes no new mesh.
+    /// </summary>
+    public Mesh RentCopy()
+    {
+        Mesh? copy;
+        lock (_spareCopies) _spareCopies.TryPop(out copy);
+        if (copy is null) return Clone();
+        copy._vertices = CopyInto(copy._vertices, _vertices);
+        copy._normals = CopyInto(copy._normals, _normals);
+        copy._uvs = CopyInto(copy._uvs, _uvs);
+        copy._triangles = CopyInto(copy._triangles, _triangles);
+        copy._colors = _colors is null ? null : CopyInto(copy._colors ?? [], _colors);
+        copy.Bounds = Bounds;
+        copy.Version++;
+        return copy;
+    }
+
+    /// <summary>Hands back a copy from <see cref="RentCopy"/> that nothing draws or changes any more.</summary>
+    public void ReturnCopy(Mesh copy)
+    {
+        if (ReferenceEquals(copy, this)) return;
+        lock (_spareCopies)
+        {
+            if (!_spareCopies.Contains(copy)) _spareCopies.Push(copy);
+        }
+    }
+
     /// <summary>What the window keeps for this mesh (its GPU buffers and the version they hold).</summary>
     internal object? BackendData;
 

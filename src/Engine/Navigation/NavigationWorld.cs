@@ -71,7 +71,7 @@ public sealed class NavigationWorld : WorldModule
 
     internal NavGrid? Grid => _grid;
 
-    internal IReadOnlyList<NavAgent> Agents => _agents;
+    internal ListView<NavAgent> Agents => new(_agents);
 
     // ------------------------------------------------------------------ baking
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quillon.Orvane.Engine;
 
 /// <summary>Runs its click action when a touch (or the mouse) lands on it and lifts off over it.</summary>
@@ -125,3 +127,32 @@ public sealed class KeepClear : Component;
 
 /// <summary>Everything below this element is drawn only inside its rectangle (the minimap's frame).</summary>
 public sealed class RectMask : Component;
+
+/// <summary>
+/// Sets its children side by side, centred on the element with <see cref="Spacing"/> between them: only the
+/// active ones, so a button taken away leaves no gap (the end screen's row when there is no next level).
+/// </summary>
+public sealed class CentredRow : Component
+{
+    public float Spacing { get; set; } = 20f;
+
+    internal void Arrange(Transform t)
+    {
+        float width = -Spacing;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Object;
+            if (child.ActiveSelf && child.GetComponent<UiRect>() is { } r) width += r.Size.X + Spacing;
+        }
+        float x = -width * 0.5f;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Object;
+            if (!child.ActiveSelf || child.GetComponent<UiRect>() is not { } r) continue;
+            // Each child anchored at the middle: its pivot's place along the row.
+            var at = new Vector2(x + r.Size.X * r.Pivot.X, 0f);
+            if (r.AnchoredPosition != at) r.AnchoredPosition = at;
+            x += r.Size.X + Spacing;
+        }
+    }
+}

@@ -36,16 +36,16 @@ public sealed class UiModule : WorldModule
 
     public UiModule(World world) : base(world) { }
 
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public ListView<Canvas> Canvases => new(_canvases);
 
     /// <summary>
     /// Where floating marks must not sit, as of the last layout: every control and button on show, and every
     /// element marked <see cref="KeepClear"/>, in screen pixels.
     /// </summary>
-    public IReadOnlyList<ScreenRect> KeepClearRects => _keepClear;
+    public ListView<ScreenRect> KeepClearRects => new(_keepClear);
 
     /// <summary>The HUD elements in the order they are drawn (later on top), as of the last layout.</summary>
-    public IReadOnlyList<UiDrawItem> DrawList => _draw;
+    public ListView<UiDrawItem> DrawList => new(_draw);
 
     /// <summary>The event system's selected object; a click on a button or slider selects it, a click on nothing clears it.</summary>
     public SceneObject? CurrentSelection
@@ -200,6 +200,7 @@ public sealed class UiModule : WorldModule
             if (keepClear) _keepClear.Add(rect.ScreenRect);
         }
         if (o.GetComponent<MenuBack>() is { IsLive: true } back) _backs.Add(back);
+        if (o.GetComponent<CentredRow>() is { IsLive: true } row) row.Arrange(t);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), clip);
     }
 
@@ -240,7 +241,7 @@ public sealed class UiModule : WorldModule
         if (way == Vector2.Zero) return;
         if (way.Y == 0f && current is Button { Interactable: true, OnStep: { } onStep } stepper)
         {
-            Run(stepper, () => onStep(way.X > 0f ? 1 : -1));
+            Step(stepper, onStep, way.X > 0f ? 1 : -1);
             return;
         }
         if (way.Y == 0f && current is Slider { Interactable: true } slider)
@@ -278,6 +279,9 @@ public sealed class UiModule : WorldModule
     }
 
     private void Click(Button btn) => Run(btn, btn.OnClick);
+
+    // Its own method, so the action is made only when a stepper steps, not every frame the menus are read.
+    private void Step(Button btn, Action<int> onStep, int by) => Run(btn, () => onStep(by));
 
     /// <summary>Plays the click and runs a button's action; a failing action is logged, never fatal.</summary>
     private void Run(Button btn, Action? action)
@@ -520,7 +524,7 @@ public sealed class UiModule : WorldModule
         return -1;
     }
 
-    private static int IndexOf(IReadOnlyList<Touch> touches, int finger)
+    private static int IndexOf(ListView<Touch> touches, int finger)
     {
         for (int i = 0; i < touches.Count; i++)
         {

@@ -17,10 +17,10 @@ public sealed class AI_Headquaters_CS : Component
     private float orderCount;
 
     /// <summary>Registered tanks of relationship 0, in order of registration.</summary>
-    public IReadOnlyList<AI_Helper_CS> FriendlyTanks => friendlyTanksList;
+    public ListView<AI_Helper_CS> FriendlyTanks => new(friendlyTanksList);
 
     /// <summary>Registered tanks of relationship 1, in order of registration.</summary>
-    public IReadOnlyList<AI_Helper_CS> HostileTanks => hostileTanksList;
+    public ListView<AI_Helper_CS> HostileTanks => new(hostileTanksList);
 
     public void Receive_Helpers(AI_Helper_CS helperScript)
     {

@@ -85,11 +85,22 @@ public sealed class Kill_Feed_CS : Component
             var kill = shownKills[i];
             line.root.SetActive(true);
             bool byShell = kill.Killer.Length > 0;
-            line.killerText.Content = byShell ? kill.Killer : "";
             line.arrowText.Content = byShell ? arrow : "";
-            line.victimText.Content = byShell || kill.Cause.Length == 0 ? kill.Victim : kill.Victim + " " + kill.Cause;
-            line.killerText.Color = Side_Color(kill.KillerRelationship);
-            line.victimText.Color = Side_Color(kill.VictimRelationship);
+            if (byShell || kill.Cause.Length == 0)
+            {
+                line.killerText.Content = kill.Killer;
+                line.victimText.Content = kill.Victim;
+                line.killerText.Color = Side_Color(kill.KillerRelationship);
+                line.victimText.Color = Side_Color(kill.VictimRelationship);
+            }
+            else
+            {
+                // "Friend 1  overturned": the tank where a killer stands, what befell it where its victim would.
+                line.killerText.Content = kill.Victim;
+                line.victimText.Content = kill.Cause;
+                line.killerText.Color = Side_Color(kill.VictimRelationship);
+                line.victimText.Color = arrowColor;
+            }
             Set_Alpha(line, Alpha(line.age));
         }
     }

@@ -410,7 +410,7 @@ public sealed class Minimap_CS : Component
     }
 
     /// <summary>The tanks whose icons are on the map this frame, friends first (read by tests).</summary>
-    public IReadOnlyList<AI_Helper_CS> Shown_Tanks => iconTanks;
+    public ListView<AI_Helper_CS> Shown_Tanks => new(iconTanks);
 
     /// <summary>The icon of the <paramref name="i"/>-th tank in <see cref="Shown_Tanks"/>.</summary>
     public Image Icon(int i) => icons[i];

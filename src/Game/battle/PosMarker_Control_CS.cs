@@ -191,7 +191,7 @@ public sealed class PosMarker_Control_CS : Component
         c.X + half > r.X && c.X - half < r.X + r.Width && c.Y + half > r.Y && c.Y - half < r.Y + r.Height;
 
     /// <summary>The parts of [<paramref name="lo"/>, <paramref name="hi"/>] that a marker at x may take, as (from, to) pairs, lowest first.</summary>
-    private static void Free_Stretches(IReadOnlyList<ScreenRect> blocked, float x, float half, float lo, float hi, List<Vector2> free)
+    private static void Free_Stretches(ListView<ScreenRect> blocked, float x, float half, float lo, float hi, List<Vector2> free)
     {
         free.Clear();
         if (hi <= lo) return;

@@ -24,14 +24,19 @@ public sealed class Track_Deform_CS : Component, IPause
     public Vector3[] initialVertices = [];
     public IntArray[] movableVerticesList = [];
 
-    private Mesh? thisMesh;
-    private Vector3[] currentVertices = [];
+    private Mesh? restMesh, thisMesh;
 
     protected override void Start()
     {
-        thisMesh = GetComponent<MeshFilter>()?.Mesh;
-        thisMesh?.MarkDynamic();
-        currentVertices = new Vector3[initialVertices.Length];
+        // The band's own copy of its kind's shape, handed back when the tank goes, so the next tank reuses it.
+        var filter = GetComponent<MeshFilter>();
+        restMesh = filter?.SharedMesh;
+        if (filter is not null && restMesh is not null)
+        {
+            thisMesh = restMesh.RentCopy();
+            thisMesh.MarkDynamic();
+            filter.Mesh = thisMesh;
+        }
         bool missing = false;
         foreach (var anchor in anchorArray)
         {
@@ -47,13 +52,22 @@ public sealed class Track_Deform_CS : Component, IPause
     protected override void FrameUpdate()
     {
         if (thisMesh is null) return;
-        Array.Copy(initialVertices, currentVertices, initialVertices.Length);
+        var current = thisMesh.Vertices;
+        if (current.Length != initialVertices.Length) current = new Vector3[initialVertices.Length]; // a rest shape of its own
+        Array.Copy(initialVertices, current, initialVertices.Length);
         for (int i = 0; i < anchorArray.Length; i++)
         {
             float d = anchorArray[i]!.LocalPosition.X - initialPosArray[i];
-            foreach (int k in movableVerticesList[i].intArray) currentVertices[k].Y += d;
+            foreach (int k in movableVerticesList[i].intArray) current[k].Y += d;
         }
-        thisMesh.Vertices = currentVertices;
+        thisMesh.Vertices = current; // the same array: new bounds and version, no copy
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Only once nothing draws it: a wreck's track keeps its last shape until the wreck itself goes.
+        if (thisMesh is not null && restMesh is not null && Object.IsDestroyPending) restMesh.ReturnCopy(thisMesh);
+        thisMesh = null;
     }
 
     public void Pause(bool isPaused) => Enabled = !isPaused;

@@ -137,6 +137,10 @@ public sealed class Turret_Control_CS : Component, IGet_ID_Script, IPause, IDest
 
     public void Pause(bool isPaused) => Enabled = !isPaused;
 
+    // Fastest a blown-off turret tumbles, rad/s: an off-centre blast on so light a body would spin it at
+    // 150 rad/s, and its corners striking the hull at that speed threw it 40 m up.
+    private const float ThrownSpin = 7f;
+
     /// <summary>The tank is destroyed: the turret is blown off the hull as a loose body.</summary>
     public void Destroy()
     {
@@ -147,6 +151,8 @@ public sealed class Turret_Control_CS : Component, IGet_ID_Script, IPause, IDest
         float z = World.Range(-2f, 2f);
         float m = World.Range(1000f, 1500f);
         body.AddForceAtPosition(thisTransform.Up * m, thisTransform.Position + new Vector3(x, 0f, z), ForceMode.Impulse);
+        body.MaxAngularVelocity = ThrownSpin;
+        if (body.AngularVelocity.Length() is var spin and > ThrownSpin) body.AngularVelocity *= ThrownSpin / spin;
         thisTransform.SetParent(parentTransform?.Parent, keepWorldPose: true);
         World.Destroy(this);
     }

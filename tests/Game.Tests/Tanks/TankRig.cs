@@ -15,12 +15,12 @@ internal sealed class TankRig
     public Rigidbody Body => Hull.Object.GetComponent<Rigidbody>()!;
     public Wheel_Control_CS Drive => Id.wheelControlScript!;
 
-    public static TankRig OnFlat(bool isPlayer = true, TankClass? tankClass = null) => Build(0f, isPlayer, tankClass: tankClass);
+    public static TankRig OnFlat(bool isPlayer = true, TankClass? tankClass = null, int seed = 1) => Build(0f, isPlayer, tankClass: tankClass, seed: seed);
 
     /// <summary>A wide ramp rising along +z at <paramref name="slopeDegrees"/>; the tank faces up the slope.</summary>
-    public static TankRig Build(float slopeDegrees, bool isPlayer = true, float yaw = 0f, TankClass? tankClass = null)
+    public static TankRig Build(float slopeDegrees, bool isPlayer = true, float yaw = 0f, TankClass? tankClass = null, int seed = 1)
     {
-        var w = Fixtures.NewWorld();
+        var w = Fixtures.NewWorld(seed);
         var gc = Fixtures.Controller(w);
         var ground = new SceneObject("Ground", w);
         ground.Transform.Rotation = Euler.ToQuaternion(-slopeDegrees, 0f, 0f);
