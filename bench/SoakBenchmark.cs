@@ -30,7 +30,7 @@ public sealed class SoakBenchmark : IBenchmark
 
     /// <summary>What one seed's battles came to, as its process reports it. Warnings and errors are kept by kind with their count and first text.</summary>
     public sealed record Soak_Result(double Seconds, int Missions, int Exceptions, int Warnings, Log_Kind[] Kinds, int NaN,
-        int BelowGround, int GuardCaught, int LiftedFromGround, int Launches, float FastestSpeed, string? FirstLaunch, string? FirstBelow,
+        int BelowGround, int GuardCaught, int LiftedFromGround, Dictionary<string, int> Lifted, int Launches, float FastestSpeed, string? FirstLaunch, string? FirstBelow,
         double MemoryStartMb, double MemoryEndMb, double WallSeconds);
 
     /// <summary>One kind of log line (its text with names and numbers taken out): how often, and the first one in full.</summary>
@@ -80,6 +80,8 @@ public sealed class SoakBenchmark : IBenchmark
                     kinds[key] = kinds.TryGetValue(key, out var had) ? (had.Count + k.Count, had.Seeds + 1, had.First) : (k.Count, 1, $"seed {o.Seed} at {k.FirstAt:0.0} s");
                 }
             }
+            foreach (var (name, count) in results.SelectMany(r => r.Lifted).GroupBy(p => p.Key).Select(g => (g.Key, g.Sum(p => p.Value))).OrderByDescending(p => p.Item2))
+                Console.WriteLine($"  {level}: lifted from the ground {count} × {name}");
             foreach (var (kind, (count, inSeeds, first)) in kinds) Console.WriteLine($"  {level}: {count} × {kind} (in {inSeeds} seeds; first {first})");
             int crashed = outcomes.Count(o => o.Result is null);
             double simSeconds = results.Sum(r => r.Seconds), wall = results.Sum(r => r.WallSeconds);
@@ -134,7 +136,7 @@ public sealed class SoakBenchmark : IBenchmark
         }
         double memoryEnd = Memory();
         return new Soak_Result(world.Time.TimeAsDouble, missions, errors, warned, kinds.Values.ToArray(), watch.NaN, watch.BelowGround,
-            world.Physics.BodiesOutOfBounds, world.Physics.BodiesLiftedFromGround, watch.Launches, watch.Fastest, watch.FirstLaunch, watch.FirstBelow,
+            world.Physics.BodiesOutOfBounds, world.Physics.BodiesLiftedFromGround, watch.Lifted, watch.Launches, watch.Fastest, watch.FirstLaunch, watch.FirstBelow,
             memoryStart, memoryEnd, clock.Elapsed.TotalSeconds);
     }
 
@@ -150,6 +152,8 @@ public sealed class SoakBenchmark : IBenchmark
         public int Launches => _launched.Count;
         public float Fastest;
         public string? FirstLaunch, FirstBelow;
+        public readonly Dictionary<string, int> Lifted = new();
+        private int _liftedSeen;
 
         public void Look(World world)
         {
@@ -158,8 +162,20 @@ public sealed class SoakBenchmark : IBenchmark
             var ground = Terrain.Find(world);
             var field = ground?.Field;
             float baseY = ground?.Transform.Position.Y ?? 0f;
+            // The world puts a sunk body's centre back 2 cm above the ground: the bodies found there are the ones it lifted.
+            bool lifted = world.Physics.BodiesLiftedFromGround != _liftedSeen;
+            _liftedSeen = world.Physics.BodiesLiftedFromGround;
             foreach (var b in _bodies)
             {
+                if (lifted && field is not null)
+                {
+                    var c = b.WorldCenterOfMass;
+                    if (MathF.Abs(c.Y - (baseY + field.HeightAt(c.X, c.Z) + 0.02f)) < 1e-3f)
+                    {
+                        var name = Kind($"{b.Transform.Root.Object.Name}/{b.Object.Name}");
+                        Lifted[name] = Lifted.GetValueOrDefault(name) + 1;
+                    }
+                }
                 var p = b.Position;
                 var v = b.Velocity;
                 if (!float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + b.AngularVelocity.LengthSquared()))

@@ -30,7 +30,51 @@ public sealed class Break_Object_CS : Component, ITriggerEnterHandler
         isLiving = false;
         yield return Wait.Seconds(lagTime);
         thisTransform ??= Transform;
-        if (brokenPrefab is not null) World.Instantiate(brokenPrefab, thisTransform.Position, thisTransform.Rotation);
+        if (brokenPrefab is not null) Crush_Pieces_Under_Bodies(World.Instantiate(brokenPrefab, thisTransform.Position, thisTransform.Rotation));
         World.Destroy(Object);
+    }
+
+    private readonly List<Rigidbody> pieces = new();
+    private readonly List<Collider> touching = new();
+
+    /// <summary>
+    /// A tank still standing where the object stood crushes the pieces that would appear inside it: the solver
+    /// would throw them out of its hull at 30 to 80 m/s. Each box piece is tested as a row of spheres along its
+    /// length, as thick as its middle side.
+    /// </summary>
+    private void Crush_Pieces_Under_Bodies(SceneObject broken)
+    {
+        broken.GetComponentsInChildren(pieces);
+        foreach (var piece in pieces)
+        {
+            if (piece.Object.GetComponent<BoxCollider>() is not { } box || !Inside_Another_Body(box, broken)) continue;
+            piece.Object.SetActive(false);
+            World.Destroy(piece.Object);
+        }
+        pieces.Clear();
+    }
+
+    private bool Inside_Another_Body(BoxCollider box, SceneObject broken)
+    {
+        var t = box.Transform;
+        var size = box.Size * t.LossyScale;
+        // The longest side is the row's axis; the middle one sets the spheres' size.
+        int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        float length = axis == 0 ? size.X : axis == 1 ? size.Y : size.Z;
+        float middle = axis == 0 ? MathF.Max(size.Y, size.Z) : axis == 1 ? MathF.Max(size.X, size.Z) : MathF.Max(size.X, size.Y);
+        float radius = middle * 0.5f;
+        var along = axis == 0 ? t.Right : axis == 1 ? t.Up : t.Forward;
+        var centre = t.TransformPoint(box.Center);
+        int count = Math.Max(1, (int)MathF.Ceiling((length - middle) / radius) + 1);
+        for (int i = 0; i < count; i++)
+        {
+            float offset = count == 1 ? 0f : -0.5f * (length - middle) + i * (length - middle) / (count - 1);
+            World.Physics.OverlapSphere(centre + along * offset, radius, PhysicsWorld.AllLayers, touching);
+            foreach (var c in touching)
+            {
+                if (c.AttachedRigidbody is { IsKinematic: false } body && body.Transform.Root != broken.Transform) return true;
+            }
+        }
+        return false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.Orvane.Content;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane.Game.Tests.Damage;
@@ -56,5 +57,61 @@ public class BreakableTests
         w.StepSeconds(2f);
         Assert.True(crate.IsLiving);
         Assert.Empty(broken);
+    }
+
+    /// <summary>
+    /// A real crate or fence broken where a tank stands (or nothing does): the fastest any of its pieces moves
+    /// in the four seconds after, and how many pieces there were, over ten seeds.
+    /// </summary>
+    private static (float Fastest, int FewestPieces, int MostPieces) Break_Real(bool fence, bool tankThere)
+    {
+        float fastest = 0f;
+        int fewest = int.MaxValue, most = 0;
+        for (int seed = 1; seed <= 10; seed++)
+        {
+            var w = Fixtures.NewWorld(seed);
+            Fixtures.Controller(w);
+            var ground = new SceneObject("Ground", w).AddComponent<BoxCollider>();
+            ground.Size = new Vector3(400f, 2f, 400f);
+            ground.Center = new Vector3(0f, -1f, 0f);
+            if (fence) Breakables.Fence(w, Vector3.Zero, 0f);
+            else Breakables.Crate(w, Vector3.Zero, 0f);
+            if (tankThere) w.Instantiate(Tank.Template(new Tank.Options { IsPlayer = false }), new Vector3(0f, 0f, 2.5f), Quaternion.Identity);
+            else
+            {
+                var shot = new SceneObject("Shot", w); // passes through and is far off when the crate breaks
+                shot.Transform.Position = new Vector3(-6f, 1f, 0f);
+                shot.AddComponent<SphereCollider>().Radius = 0.1f;
+                var body = shot.AddComponent<Rigidbody>();
+                body.UseGravity = false;
+                body.Velocity = new Vector3(30f, 0f, 0f);
+            }
+            w.StepSeconds(1.5f, Fixtures.Frame);
+            var pieces = new List<Rigidbody>();
+            w.FindByName(fence ? "Broken_Fence" : "Broken_Crate")!.GetComponentsInChildren(pieces);
+            fewest = Math.Min(fewest, pieces.Count);
+            most = Math.Max(most, pieces.Count);
+            for (int f = 0; f < 240; f++)
+            {
+                w.Frames(1);
+                foreach (var p in pieces)
+                    if (p.Exists) fastest = MathF.Max(fastest, p.Velocity.Length());
+            }
+        }
+        return (fastest, fewest, most);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pieces_fly_apart_gently_and_a_tank_standing_in_the_way_crushes_those_inside_it(bool fence)
+    {
+        var free = Break_Real(fence, tankThere: false);
+        Assert.True(free.Fastest < 10f, $"fastest piece {free.Fastest:0.0} m/s");
+        Assert.Equal(fence ? 5 : 7, free.FewestPieces); // nothing in the way: every piece
+
+        var under = Break_Real(fence, tankThere: true);
+        Assert.True(under.Fastest < 12f, $"fastest piece beside a tank {under.Fastest:0.0} m/s");
+        Assert.True(under.MostPieces < (fence ? 5 : 7), "some pieces are crushed under the tank");
     }
 }
