@@ -58,7 +58,7 @@ public sealed class BalanceBenchmark : IBenchmark
         string minutes = BenchArgs.Float(args, "--minutes", 15f).ToString(CultureInfo.InvariantCulture);
         string? chosen = BenchArgs.Arg(args, "--class");
 
-        var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "player lost", "unfinished", "errors");
+        var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "player kills", "player lost", "unfinished", "errors");
         foreach (var level in levels)
         {
             foreach (bool idle in new[] { false, true })
@@ -76,7 +76,7 @@ public sealed class BalanceBenchmark : IBenchmark
                     lengths.Count == 0 ? "-" : Clock(lengths[lengths.Count / 2]), lengths.Count == 0 ? "-" : Clock(lengths[0]),
                     lengths.Count == 0 ? "-" : Clock(lengths[^1]),
                     Mean(results.Select(r => (double)r.FriendKills)), Mean(results.Select(r => (double)r.EnemyKills)),
-                    Mean(results.Select(r => (double)r.PlayerLosses)), results.Count(r => !r.Finished), results.Sum(r => r.Errors));
+                    Mean(results.Select(r => (double)r.PlayerKills)), Mean(results.Select(r => (double)r.PlayerLosses)), results.Count(r => !r.Finished), results.Sum(r => r.Errors));
             }
         }
         table.Print();

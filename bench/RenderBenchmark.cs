@@ -105,6 +105,13 @@ public sealed class RenderBenchmark : IBenchmark
         world.Instantiate(TouchControlsTemplate.Template);
     }
 
+    /// <summary>No window, no figures: said, and the run fails (a script measuring must not read an empty table as a result).</summary>
+    private static void Cannot_Draw(DesktopUnavailableException e)
+    {
+        Console.Error.WriteLine($"render: {e.Message}");
+        Environment.Exit(1);
+    }
+
     private static string? Option(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
@@ -128,7 +135,7 @@ public sealed class RenderBenchmark : IBenchmark
         }
         catch (DesktopUnavailableException e)
         {
-            Console.Error.WriteLine($"render: {e.Message}");
+            Cannot_Draw(e);
             return;
         }
         using (window)
@@ -177,7 +184,19 @@ public sealed class RenderBenchmark : IBenchmark
             : new[] { GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High };
 
         var log = new LogSink { Echo = false };
-        var table = new Table("scene", "quality", "frames", "FPS (median)", "FPS (best)", "ms/frame", "of which world step", "CPU ms/frame (all threads)", "draw calls", "triangles", "bytes/frame");
+        // Each quality closes its window before the next opens: held, the display does not reset in between.
+        IDisposable? display;
+        try
+        {
+            display = DesktopWindow.HoldDisplay();
+        }
+        catch (DesktopUnavailableException e)
+        {
+            Cannot_Draw(e);
+            return;
+        }
+        using var _display = display;
+        var table = new Table("scene", "quality", "frames", "FPS (median)", "FPS (best)", "ms/frame", "of which world step", "3D", "HUD", "finish", "CPU ms/frame (all threads)", "main thread", "raster threads", "draw calls", "triangles", "bytes/frame");
         foreach (var quality in qualities)
         {
             // A window of its own for each quality: the high one is opened with smoothed edges, as the game opens it.
@@ -188,12 +207,12 @@ public sealed class RenderBenchmark : IBenchmark
             }
             catch (DesktopUnavailableException e)
             {
-                Console.Error.WriteLine($"render: {e.Message}");
+                Cannot_Draw(e);
                 return;
             }
             using var _ = window;
             // Each repeat's figures; the table shows the run of median speed, and the best speed beside it.
-            var runs = new List<(double Fps, double StepMs, double CpuMs, int Calls, int Tris, double Bytes)>();
+            var runs = new List<(double Fps, double StepMs, DesktopWindow.FrameParts Parts, double CpuMs, ThreadCpu.Split Threads, int Calls, int Tris, double Bytes)>();
             double ms = 0, bytes = 0, stepMs = 0, cpuMs = 0;
             int calls = 0, tris = 0;
             for (int run = 0; run < repeat; run++)
@@ -221,10 +240,12 @@ public sealed class RenderBenchmark : IBenchmark
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 long callSum = 0, triSum = 0;
+                double sceneMs = 0, hudMs = 0, finishMs = 0;
                 stepTicks = 0;
                 var sw = new Stopwatch();
-                long before = GC.GetAllocatedBytesForCurrentThread();
                 var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+                var threadsBefore = ThreadCpu.Now();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Start();
                 for (int i = 0; i < frames; i++)
                 {
@@ -232,22 +253,72 @@ public sealed class RenderBenchmark : IBenchmark
                     var (c, t) = window.SceneStats;
                     callSum += c;
                     triSum += t;
+                    var parts = window.LastFrame;
+                    sceneMs += parts.SceneMs;
+                    hudMs += parts.HudMs;
+                    finishMs += parts.FinishMs;
                 }
                 sw.Stop();
-                cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
                 bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+                cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+                var threads = ThreadCpu.Since(threadsBefore, frames);
                 ms = sw.Elapsed.TotalMilliseconds / frames;
                 stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / frames;
                 calls = (int)(callSum / frames);
                 tris = (int)(triSum / frames);
-                runs.Add((1000.0 / ms, stepMs, cpuMs, calls, tris, bytes));
+                runs.Add((1000.0 / ms, stepMs, new DesktopWindow.FrameParts(sceneMs / frames, hudMs / frames, finishMs / frames), cpuMs, threads, calls, tris, bytes));
             }
             runs.Sort((a, b) => a.Fps.CompareTo(b.Fps));
             var median = runs[runs.Count / 2];
             table.Add(battle ? "20-tank battle" : scene, quality.ToString().ToLowerInvariant(), frames, median.Fps, runs[^1].Fps,
-                1000.0 / median.Fps, median.StepMs, median.CpuMs, median.Calls, median.Tris, median.Bytes);
+                1000.0 / median.Fps, median.StepMs, median.Parts.SceneMs, median.Parts.HudMs, median.Parts.FinishMs, median.CpuMs, median.Threads.MainMs, median.Threads.RasterMs, median.Calls, median.Tris, median.Bytes);
         }
         table.Print();
         if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average while measuring: {File.ReadAllText("/proc/loadavg").Trim()}");
+    }
+}
+
+/// <summary>
+/// CPU time by thread from /proc (Linux): the thread that draws (the process's first), and a software
+/// OpenGL's raster threads (named "llvmpipe-N"), whose work the main thread waits for at the end of a frame.
+/// </summary>
+internal static class ThreadCpu
+{
+    public readonly record struct Split(double MainMs, double RasterMs);
+
+    public static Dictionary<int, (string Name, long Ticks)> Now()
+    {
+        var all = new Dictionary<int, (string, long)>();
+        if (!Directory.Exists("/proc/self/task")) return all;
+        foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // The name is in brackets and may hold spaces; the times are the 12th and 13th fields after it.
+                var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                all[int.Parse(Path.GetFileName(dir))] = (File.ReadAllText(Path.Combine(dir, "comm")).Trim(), long.Parse(rest[11]) + long.Parse(rest[12]));
+            }
+            catch (IOException)
+            {
+                // the thread ended while being read
+            }
+        }
+        return all;
+    }
+
+    /// <summary>ms a frame on the main thread and on the raster threads since <paramref name="before"/>; zeros where /proc is missing.</summary>
+    public static Split Since(Dictionary<int, (string Name, long Ticks)> before, int frames)
+    {
+        const double MsPerTick = 10.0; // the kernel's clock ticks (USER_HZ = 100)
+        int main = Environment.ProcessId;
+        long mainTicks = 0, rasterTicks = 0;
+        foreach (var (tid, (name, ticks)) in Now())
+        {
+            long spent = ticks - (before.TryGetValue(tid, out var b) ? b.Ticks : 0);
+            if (tid == main) mainTicks += spent;
+            else if (name.StartsWith("llvmpipe", StringComparison.Ordinal)) rasterTicks += spent;
+        }
+        return new Split(mainTicks * MsPerTick / frames, rasterTicks * MsPerTick / frames);
     }
 }

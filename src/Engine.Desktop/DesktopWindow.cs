@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -46,7 +47,7 @@ public sealed class DesktopWindow : IDisposable
     public static unsafe DesktopWindow Open(LogSink log, int width = 1280, int height = 720, Action<string>? cannotOpen = null,
         GraphicsSettings? graphics = null, bool multisample = false)
     {
-        using var hold = OperatingSystem.IsLinux() ? HoldDisplay() : null;
+        using var hold = HoldDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Smoothed edges (four samples a pixel) where the driver gives them: the high quality asks for it, but
         // not of a machine that can only draw in software, where the samples would cost more than the frame.
@@ -125,12 +126,15 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// The window library crashes the process when it cannot reach the X display, so ask the display first
-    /// and refuse with a clear message instead. The connection is held until the window is open: an X
-    /// server whose last client leaves resets, and a window opened during that moment finds no display.
+    /// A connection to the X display (null where there is no X: not Linux), held until disposed. The window
+    /// library crashes the process when it cannot reach the display, so <see cref="Open"/> asks first and
+    /// refuses with a clear message instead, and holds it until the window is open. An X server whose last
+    /// client leaves resets, and a window opened during that moment finds no display: a program that
+    /// closes one window and opens the next holds the display across both.
     /// </summary>
-    private static unsafe DisplayHold HoldDisplay()
+    public static unsafe IDisposable? HoldDisplay()
     {
+        if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             throw new DesktopUnavailableException("no display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless.");
@@ -173,6 +177,16 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>3D draw calls and triangles of the last frame drawn.</summary>
     public (int DrawCalls, int Triangles) SceneStats => (_scene.DrawCalls, _scene.Triangles);
 
+    /// <summary>
+    /// Where the last frame's drawing went, in ms on this thread: handing the 3D view to OpenGL (a software
+    /// renderer shades the vertices here), the HUD, and finishing (waiting for the pixels, showing them).
+    /// </summary>
+    public readonly record struct FrameParts(double SceneMs, double HudMs, double FinishMs);
+
+    public FrameParts LastFrame { get; private set; }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
     /// <summary>Before each world step: the window's size and what the player pressed.</summary>
     public void PollInput(World world)
     {
@@ -200,12 +214,18 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>After each world step: draws the frame, plays the sound, and saves the picture when asked (PNG).</summary>
     public void Present(World world, string? screenshotPath = null)
     {
+        long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _scene.Draw(world);
+        long t1 = Stopwatch.GetTimestamp();
         _hud.Draw(world);
         DisplayControl.Draw_Frame_Rate(world, _hud);
+        Rlgl.DrawRenderBatchActive(); // the HUD's batch handed over here, so its cost is counted as the HUD's
+        long t2 = Stopwatch.GetTimestamp();
         if (screenshotPath is not null) Save(screenshotPath);
         Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        LastFrame = new FrameParts(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
         _audio.Sync(world);
         if (++_frames % 600 == 0)
         {
@@ -216,7 +236,6 @@ public sealed class DesktopWindow : IDisposable
 
     private static void Save(string path)
     {
-        Rlgl.DrawRenderBatchActive(); // the HUD is still in the batch until the frame ends
         var image = Raylib.LoadImageFromScreen();
         try
         {

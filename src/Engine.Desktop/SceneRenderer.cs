@@ -122,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _detail = 1f; // squared scale of the renderers' draw distances at this quality
     private bool _softShadows; // four shadow taps a pixel instead of two
     private bool _grain; // the ground's fine grain near the camera (not at low quality)
+    private bool _vertexLit; // light and haze per vertex (low quality)
 
     /// <summary>One compiled look of the surface shader, with where its uniforms are.</summary>
     private sealed class SurfaceProgram
@@ -223,6 +224,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return new EColor(a, a, a, a);
         });
         _puffTexture.Repeat = false;
+        // The effects' textures have no mipmaps: on the software renderer a mipmapped texture first sampled
+        // after the opaque surfaces stalls the frame until they are all drawn (3-15 ms measured). Both are
+        // soft enough to shrink without them.
+        _puffTexture.Mipmaps = false;
         // A tread print: cleat bars across, the ground showing between them.
         _markTexture = Texture.Generate("TrackPrint", 16, 32, (x, y) =>
         {
@@ -230,6 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float edge = MathF.Min(x, 15 - x) < 1 ? 0.5f : 1f;
             return new EColor(1f, 1f, 1f, (bar ? 0.9f : 0.35f) * edge);
         });
+        _markTexture.Mipmaps = false;
     }
 
     private static readonly string[] ModeNames = ["MODE_LIT", "MODE_SHINE", "MODE_PUFF", "MODE_GLOW", "MODE_GROUND"];
@@ -238,9 +244,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private SurfaceProgram Program(int mode, bool textured, bool shadows, bool flashes)
     {
         bool softer = shadows && _softShadows;
-        int key = mode * 16 + (textured ? 8 : 0) + (softer ? 4 : 0) + (shadows ? 2 : 0) + (flashes ? 1 : 0);
+        bool vertexLit = _vertexLit && !shadows;
+        int key = (vertexLit ? 1 << 10 : 0) + mode * 16 + (textured ? 8 : 0) + (softer ? 4 : 0) + (shadows ? 2 : 0) + (flashes ? 1 : 0);
         if (_programs.TryGetValue(key, out var p)) return p;
-        var shader = Load(Shaders.SurfaceVertex(textured, shadows), Shaders.SurfaceFragment(ModeNames[mode], textured, shadows, softer, flashes), "surface");
+        var shader = vertexLit
+            ? Load(Shaders.VertexLitVertex(ModeNames[mode], textured, flashes), Shaders.VertexLitFragment(ModeNames[mode], textured), "surface")
+            : Load(Shaders.SurfaceVertex(textured, shadows), Shaders.SurfaceFragment(ModeNames[mode], textured, shadows, softer, flashes), "surface");
         p = new SurfaceProgram { Shader = shader, Loc = new SurfaceLocations(shader) };
         Rlgl.EnableShader(shader.Id);
         int unit0 = 0, unit1 = 1, unit2 = 2;
@@ -328,6 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _detail = g.Quality switch { GraphicsQuality.Low => 0.45f, GraphicsQuality.High => 1.7f, _ => 1f };
         _softShadows = g.Quality == GraphicsQuality.High;
         _grain = g.Quality != GraphicsQuality.Low;
+        _vertexLit = g.Quality == GraphicsQuality.Low;
 
 
         // The view, mirrored into the drawing library's right-handed frame, with any shake on top.

@@ -198,6 +198,113 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The surface shaders of the plain look (low quality): light and haze worked out per vertex, the pixel
+    /// only tinting its texture. The faceted shapes carry one normal a face, so they look the same lit per
+    /// vertex; a software renderer saves most of the cost of every pixel and of every triangle's set-up.
+    /// </summary>
+    public static string VertexLitVertex(string mode, bool textured, bool flashes) =>
+        "#version 330\n#define " + mode + "\n" + (textured ? "#define TEXTURED\n" : "") + (flashes ? "#define FLASHES\n" : "") + InstanceInputs + VertexLitVertexBody;
+
+    private const string VertexLitVertexBody = """
+        uniform mat4 viewProj;
+        uniform vec4 uvTransform;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform vec3 fogSunColor;
+        uniform vec2 fogRange;
+        uniform vec3 camPos;
+        uniform vec4 flashPos[4];
+        uniform vec4 flashColor[4];
+        uniform int flashCount;
+        #ifdef TEXTURED
+        out vec2 fragUv;
+        #endif
+        out vec4 fragColor;  // lit colour, alpha
+        out vec4 fragHaze;   // haze colour, how much of it
+        #ifdef FLASHES
+        vec3 flashes(vec3 n, vec3 world)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < flashCount; i++)
+            {
+                vec3 d = flashPos[i].xyz - world;
+                float k = clamp(1.0 - length(d) / flashPos[i].w, 0.0, 1.0);
+                sum += flashColor[i].rgb * k * k * (0.35 + 0.65 * max(dot(n, normalize(d)), 0.0));
+            }
+            return sum;
+        }
+        #endif
+        void main()
+        {
+            vec3 world = worldOf(vertexPosition);
+        #ifdef TEXTURED
+            fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+        #endif
+            vec4 base = vertexColor * instColor;
+            vec3 toCam = camPos - world;
+            float dist = length(toCam);
+        #if defined(MODE_LIT) || defined(MODE_GROUND)
+            mat3 a = mat3(instRow0.x, instRow1.x, instRow2.x, instRow0.y, instRow1.y, instRow2.y, instRow0.z, instRow1.z, instRow2.z);
+            vec3 n = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1])) * vertexNormal;
+            n = normalize(n) * sign(dot(a[0], cross(a[1], a[2])));
+            float facing = dot(n, -sunDir);
+            float wrap = (facing * 0.5 + 0.5) * 0.18;
+            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * (max(facing, 0.0) * 0.85 + wrap);
+        #ifdef FLASHES
+            light += flashes(n, world);
+        #endif
+            base.rgb *= light;
+        #endif
+        #ifdef MODE_PUFF
+            vec3 light = skyAmbient * 1.1 + sunColor * 0.55;
+        #ifdef FLASHES
+            light += flashes(vec3(0.0, 1.0, 0.0), world);
+        #endif
+            base.rgb *= light;
+        #endif
+        #if defined(MODE_PUFF) || defined(MODE_GLOW)
+            base.a *= clamp((dist - 1.0) / 5.0, 0.0, 1.0); // a puff right at the lens would only blind it
+        #endif
+            fragColor = base;
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            f = f * (2.0 - f);
+            float toSun = max(dot(toCam / -max(dist, 1e-3), -sunDir), 0.0);
+        #if defined(MODE_SHINE) || defined(MODE_GLOW)
+            f *= 0.7;
+        #endif
+            fragHaze = vec4(mix(fogColor, fogSunColor, toSun * toSun), f);
+            gl_Position = viewProj * vec4(world, 1.0);
+        }
+        """;
+
+    public static string VertexLitFragment(string mode, bool textured) =>
+        "#version 330\n#define " + mode + "\n" + (textured ? "#define TEXTURED\n" : "") + """
+        #ifdef TEXTURED
+        in vec2 fragUv;
+        uniform sampler2D texture0;
+        #endif
+        in vec4 fragColor;
+        in vec4 fragHaze;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor;
+        #ifdef TEXTURED
+            vec4 tex = texture(texture0, fragUv);
+        #if defined(MODE_PUFF) || defined(MODE_GLOW)
+            c.a *= tex.r;
+        #else
+            c *= tex;
+        #endif
+        #endif
+            finalColor = vec4(mix(c.rgb, fragHaze.rgb, fragHaze.a), c.a);
+        }
+        """;
+
     public const string DepthVertex = "#version 330\n" + InstanceInputs + """
         uniform mat4 viewProj;
         void main()

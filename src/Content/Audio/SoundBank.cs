@@ -73,7 +73,8 @@ public sealed class Positional_Sound : Component
     protected override void Start()
     {
         if (Clip is null) return;
-        var source = Object.AddComponent<AudioSource>();
+        // A kept effect plays again through the source it made the first time.
+        var source = GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
         source.Clip = Clip;
         source.Range = Range;
         source.Volume = Volume;

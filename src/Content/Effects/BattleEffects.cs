@@ -8,13 +8,15 @@ public static class BattleEffects
 {
     public static TankEffects Create()
     {
-        var impact = new Template("Impact", Impact);
+        // The shells and the effects of every shot and kill are kept when they end and used again; the dying
+        // smoke is not (its tank holds on to it).
+        var impact = new Template("Impact", Impact) { Reusable = true };
         return new TankEffects(
-            Shell: new Template("Shell", w => Shell(w, impact)),
-            MuzzleFlash: new Template("Muzzle_Flash", MuzzleFlash),
+            Shell: new Template("Shell", w => Shell(w, impact)) { Reusable = true },
+            MuzzleFlash: new Template("Muzzle_Flash", MuzzleFlash) { Reusable = true },
             Dying: new Template("Dying_Smoke", DyingSmoke),
-            Destroyed: new Template("Burning_Wreck", BurningWreck),
-            TurretSmoke: new Template("Turret_Smoke", TurretSmoke));
+            Destroyed: new Template("Burning_Wreck", BurningWreck) { Reusable = true },
+            TurretSmoke: new Template("Turret_Smoke", TurretSmoke) { Reusable = true });
     }
 
     /// <summary>A shell: a small fast body with a bright tracer streak along its flight.</summary>

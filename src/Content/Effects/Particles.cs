@@ -69,6 +69,7 @@ public sealed class Puff_Emitter : Component
     protected override void Start()
     {
         _last = Transform.Position;
+        for (int l = 0; l < _count; l++) _layers[l].Owed = 0f; // a kept effect starts over
         var g = World.Graphics;
         if (!g.Presenting) return;
         for (int l = 0; l < _count; l++)

@@ -19,10 +19,10 @@ public static class Crossroads
     public const float ColumnDurability = 180f, ColumnSpeed = 5f;
 
     /// <summary>The guards are a little frailer than the player's own tank, so the battle turns on what the player does.</summary>
-    public const float GuardToughness = 0.75f;
+    public const float GuardToughness = 0.7f;
 
     /// <summary>Points either side must lose for the battle to end.</summary>
-    public const int RequiredKills = 14;
+    public const int RequiredKills = 16;
 
     /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
     public static class Layout

@@ -34,6 +34,9 @@ public sealed class SceneObject : EngineObject
 
     public World World { get; }
 
+    /// <summary>Set on the root of a reusable template's tree: how to hand it out again.</summary>
+    internal KeptState? Kept;
+
     public Scene? Scene { get; internal set; }
 
     public string Name { get; set; }

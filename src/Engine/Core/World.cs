@@ -46,6 +46,9 @@ public sealed partial class World
     private readonly List<(EngineObject Target, double At)> _delayedDestroys = new();
     private readonly List<WorldModule> _modules = new();
     private readonly Stack<List<Component>> _listPool = new();
+    private readonly Dictionary<Template, Stack<SceneObject>> _kept = new();
+    private readonly List<Component> _reusedQueue = new();
+    private bool _clearingKept;
     private readonly WorldOptions _options;
 
     internal WorldOptions Options => _options;
@@ -288,6 +291,8 @@ public sealed partial class World
         if (--_creationBatchDepth > 0) return;
         for (int i = 0; i < _createdQueue.Count; i++) Create(_createdQueue[i]);
         _createdQueue.Clear();
+        for (int i = 0; i < _reusedQueue.Count; i++) Recreate(_reusedQueue[i]);
+        _reusedQueue.Clear();
     }
 
     internal void NotifyLayerChanged(SceneObject o)
@@ -361,7 +366,9 @@ public sealed partial class World
 
     private SceneObject BuildTemplate(Template template)
     {
+        if (template.Reusable && TakeKept(template) is { } kept) return kept;
         var root = template.Build(this);
+        if (template.Reusable) root.Kept = new KeptState(template, root);
         if (root.World != this || root.Transform.Parent is not null)
             throw new InvalidOperationException($"Template '{template.Name}' must build a new top-level object of this world.");
         return root;
@@ -435,7 +442,8 @@ public sealed partial class World
 
     private void DestroyObjectNow(SceneObject o)
     {
-        if (!o.Exists) return;
+        if (!o.Exists || o.Kept is { InStore: true }) return;
+        if (o.Kept is { } kept && !_clearingKept && Keep(o, kept)) return;
         Routines.StopAllOn(o);
         // Components first, then children, then the object leaves its parent.
         for (int i = o.Components.Count - 1; i >= 0; i--) DestroyComponentNow(o.Components[i], detach: false);
@@ -480,6 +488,142 @@ public sealed partial class World
         _physicsList.RemoveAll(static c => c.Destroyed);
         _lateList.RemoveAll(static c => c.Destroyed);
         _removedSinceCompaction = 0;
+    }
+
+    // ------------------------------------------------------------------ kept trees of reusable templates
+
+    /// <summary>Trees kept per reusable template at most; more are removed as usual.</summary>
+    internal const int MaxKept = 32;
+
+    /// <summary>Trees of reusable templates kept for the next instantiate (tests and the debug view).</summary>
+    public int KeptCount(Template template) => _kept.TryGetValue(template, out var s) ? s.Count : 0;
+
+    /// <summary>Instead of removing it: out of the scene, inactive, its parts stopped, until the template is instantiated again.</summary>
+    private bool Keep(SceneObject o, KeptState kept)
+    {
+        if (!_kept.TryGetValue(kept.Template, out var store)) _kept[kept.Template] = store = new Stack<SceneObject>();
+        if (store.Count >= MaxKept) return false;
+        o.SetActive(false); // its parts are disabled and its routines stop, as when removed
+        ForgetPending(o);
+        var parent = o.Transform.Parent;
+        if (parent is null) o.Scene?.RemoveRoot(o);
+        else parent.DetachChild(o.Transform);
+        o.Transform.SetParentRaw(null);
+        o.Scene = null;
+        Sleep(o);
+        kept.InStore = true;
+        store.Push(o);
+        return true;
+    }
+
+    // Kept parts hear nothing and take no updates until they are handed out again.
+    private void Sleep(SceneObject o)
+    {
+        o.IsDestroyPending = false;
+        foreach (var c in o.Components)
+        {
+            c.IsDestroyPending = false;
+            c.Created = false;
+            c.Started = false;
+            if ((c.Kinds & UpdateKinds.Frame) != 0) _frameList.Remove(c);
+            if ((c.Kinds & UpdateKinds.Physics) != 0) _physicsList.Remove(c);
+            if ((c.Kinds & UpdateKinds.Late) != 0) _lateList.Remove(c);
+            _startQueue.Remove(c);
+        }
+        foreach (var child in o.Transform.Children) Sleep(child.Object);
+    }
+
+    /// <summary>Delayed removals of a kept tree would strike its next use: they are dropped.</summary>
+    private void ForgetPending(SceneObject o)
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var target = _delayedDestroys[i].Target;
+            var owner = target as SceneObject ?? (target as Component)?.Object;
+            if (owner is not null && owner.Transform.IsChildOf(o.Transform)) _delayedDestroys.RemoveAt(i);
+        }
+    }
+
+    private SceneObject? TakeKept(Template template)
+    {
+        if (!_kept.TryGetValue(template, out var store) || !store.TryPop(out var o)) return null;
+        var kept = o.Kept!;
+        kept.InStore = false;
+        o.Scene = ActiveScene;
+        ActiveScene.AddRoot(o);
+        kept.Restore(o);
+        Wake(o);
+        return o;
+    }
+
+    private void Wake(SceneObject o)
+    {
+        foreach (var c in o.Components) _reusedQueue.Add(c);
+        foreach (var child in o.Transform.Children) Wake(child.Object);
+    }
+
+    /// <summary>A kept part handed out again: as a new one is created, but told <see cref="IReused.Reused"/> instead of created.</summary>
+    private void Recreate(Component c)
+    {
+        if (c.Destroyed || c.Created) return;
+        c.Created = true;
+        if ((c.Kinds & UpdateKinds.Frame) != 0) _frameList.Add(c);
+        if ((c.Kinds & UpdateKinds.Physics) != 0) _physicsList.Add(c);
+        if ((c.Kinds & UpdateKinds.Late) != 0) _lateList.Add(c);
+        _startQueue.Add(c);
+        switch (c)
+        {
+            // A kept body and collider come back as new ones would: at rest, and with a collider number of their
+            // own (contacts are told in the order of those numbers).
+            case Rigidbody rb:
+                rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+                rb.HasPendingForce = rb.OutOfWorld = rb.SpeedReported = false;
+                break;
+            case Collider collider:
+                collider.Id = 0;
+                collider.SeenWorldStamp = -1;
+                break;
+        }
+        try
+        {
+            (c as IReused)?.Reused();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Reuse of {c} failed: {e}");
+        }
+        c.RefreshLive();
+    }
+
+    /// <summary>A scene change removes the kept trees for good.</summary>
+    private void ClearKept()
+    {
+        _clearingKept = true;
+        try
+        {
+            foreach (var store in _kept.Values)
+            {
+                while (store.TryPop(out var o))
+                {
+                    o.Kept!.InStore = false;
+                    Revive(o);
+                    DestroyObjectNow(o);
+                }
+            }
+        }
+        finally
+        {
+            _clearingKept = false;
+        }
+    }
+
+    // Back to created (still inactive) so that removing them tells every part, as for any other object.
+    private static void Revive(SceneObject o)
+    {
+        foreach (var c in o.Components) c.Created = true;
+        foreach (var child in o.Transform.Children) Revive(child.Object);
     }
 
     // ------------------------------------------------------------------ scenes
@@ -562,6 +706,7 @@ public sealed partial class World
         for (int i = old.Roots.Count - 1; i >= 0; i--) Destroy(old.Roots[i]);
         _delayedDestroys.Clear();
         RunDestroys();
+        ClearKept();
         CompactUpdateLists();
         foreach (var m in _modules) m.SceneUnloaded();
         ActiveScene = new Scene(name);
@@ -742,5 +887,56 @@ public sealed class Template
 
     public Func<World, SceneObject> Build { get; }
 
+    /// <summary>
+    /// What it builds is kept when removed and handed out again by the next instantiate, started afresh, instead
+    /// of being built anew: for effects made at every shot. Only for trees that nothing refers to once made and whose
+    /// parts start over in <see cref="Component.Start"/> (or <see cref="IReused.Reused"/>); its bodies come back at rest.
+    /// </summary>
+    public bool Reusable { get; init; }
+
     public override string ToString() => $"Template({Name})";
+}
+
+/// <summary>A part of a reusable template's tree that has state of its own to put back when the tree is handed out again.</summary>
+public interface IReused
+{
+    /// <summary>In place of <see cref="Component.OnCreated"/>, each time the kept tree is instantiated again.</summary>
+    void Reused();
+}
+
+/// <summary>What a reusable template's root is put back to when it is handed out again.</summary>
+internal sealed class KeptState
+{
+    private readonly Vector3 _position, _scale;
+    private readonly Quaternion _rotation;
+    private readonly string _tag;
+    private readonly int _layer;
+    private readonly bool _active;
+
+    public KeptState(Template template, SceneObject root)
+    {
+        Template = template;
+        var t = root.Transform;
+        _position = t.LocalPosition;
+        _rotation = t.LocalRotation;
+        _scale = t.LocalScale;
+        _tag = root.Tag;
+        _layer = root.Layer;
+        _active = root.ActiveSelf;
+    }
+
+    public Template Template { get; }
+
+    /// <summary>Kept now, out of the scene.</summary>
+    public bool InStore;
+
+    public void Restore(SceneObject root)
+    {
+        var t = root.Transform;
+        t.SetLocalPositionAndRotation(_position, _rotation);
+        t.LocalScale = _scale;
+        root.Tag = _tag;
+        root.Layer = _layer;
+        root.SetActive(_active);
+    }
 }

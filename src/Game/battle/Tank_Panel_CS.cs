@@ -140,6 +140,9 @@ public sealed class Tank_Panel_CS : Component
     private (int Now, int Full) shownDurability = (-1, -1);
     private int shownSpeed = -1, shownThrottle = 2, shownRange = -1, shownReload = -1;
     private string shownLock = "\0";
+    // The words round the figures, made again only when they change.
+    private int fullShown = int.MinValue;
+    private string fullEnding = "", lockLead = "";
 
     private void Show()
     {
@@ -153,13 +156,14 @@ public sealed class Tank_Panel_CS : Component
         if (d != shownDurability)
         {
             shownDurability = d;
-            Set(durabilityText, d.Item2 > 0 ? Whole(d.Item1) + " / " + Whole(d.Item2) : "");
+            if (d.Item2 != fullShown) (fullShown, fullEnding) = (d.Item2, " / " + Whole(d.Item2));
+            Set(durabilityText, d.Item2 > 0 ? NumberText.Of(d.Item1, fullEnding) : "");
         }
         int speed = (int)MathF.Round(MathF.Abs(speedKmh));
         if (speed != shownSpeed)
         {
             shownSpeed = speed;
-            Set(speedText, Whole(speed) + " km/h");
+            Set(speedText, NumberText.Of(speed, " km/h"));
         }
         int step = throttle > 0.05f ? 1 : throttle < -0.05f ? -1 : 0;
         if (step != shownThrottle)
@@ -171,8 +175,9 @@ public sealed class Tank_Panel_CS : Component
         int range = (int)MathF.Round(lockedRange);
         if (!ReferenceEquals(lockedName, shownLock) && lockedName != shownLock || lockedName.Length > 0 && range != shownRange)
         {
+            if (!ReferenceEquals(lockedName, shownLock)) lockLead = "\u25CF " + lockedName + "  ";
             (shownLock, shownRange) = (lockedName, range);
-            Set(lockText, lockedName.Length > 0 ? "\u25CF " + lockedName + "  " + Whole(range) + " m" : "no lock");
+            Set(lockText, lockedName.Length > 0 ? NumberText.Of(range, " m", lockLead) : "no lock");
             if (lockText is not null) lockText.Color = lockText.Color with { A = lockedName.Length > 0 ? 1f : 0.5f };
         }
         Show_Reload();
@@ -189,7 +194,7 @@ public sealed class Tank_Panel_CS : Component
         if (tenths != shownReload)
         {
             shownReload = tenths;
-            reloadText.Content = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " s";
+            reloadText.Content = NumberText.Tenths(tenths, " s");
         }
         // Right of the ring, or left of it where the screen ends first.
         var ring = reloadRing!.ScreenRect;

@@ -132,11 +132,13 @@ public sealed class Damage_Display_CS : Component
         5f / (2f * distance * MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f)) * offset;
 }
 
-/// <summary>Removes its object a fixed time after the object was created.</summary>
-public sealed class Delete_Timer_CS : Component
+/// <summary>Removes its object a fixed time after the object was created (or handed out again, for a kept effect).</summary>
+public sealed class Delete_Timer_CS : Component, IReused
 {
     [Setting("Seconds until the object removes itself.", Heading = "Life time settings")]
     public float lifeTime = 2f;
 
     protected override void OnCreated() => World.Destroy(Object, lifeTime);
+
+    public void Reused() => World.Destroy(Object, lifeTime);
 }

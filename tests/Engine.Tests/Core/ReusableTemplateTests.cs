@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Numerics;
+using Quillon.Orvane.Engine;
+
+namespace Quillon.Orvane.Engine.Tests.Core;
+
+public class ReusableTemplateTests
+{
+    /// <summary>An effect's part: counts what it is told, removes its object after a while, runs a routine.</summary>
+    private sealed class Part : Component, IReused
+    {
+        public readonly List<string> Calls = new();
+        public int Frames;
+        public float Life = 1f;
+        protected override void OnCreated() { Calls.Add("created"); World.Destroy(Object, Life); }
+        public void Reused() { Calls.Add("reused"); World.Destroy(Object, Life); }
+        protected override void Start() { Calls.Add("start"); Frames = 0; StartRoutine(Tick()); }
+        protected override void FrameUpdate() => Frames++;
+        protected override void OnDisabled() => Calls.Add("disabled");
+        protected override void OnDestroyed() => Calls.Add("destroyed");
+        public int Ticks;
+
+        private IEnumerator Tick()
+        {
+            while (true) { Ticks++; yield return null; }
+        }
+    }
+
+    private static Template Effect() => new("Effect", w =>
+    {
+        var o = new SceneObject("Effect", w) { Tag = "Fx" };
+        o.AddComponent<Part>();
+        new SceneObject("Spark", o.Transform).AddComponent<Part>().Life = 100f;
+        return o;
+    }) { Reusable = true };
+
+    [Fact]
+    public void A_removed_tree_is_kept_out_of_the_scene_and_handed_out_again_started_afresh_where_it_is_placed()
+    {
+        var w = TestWorld.Create();
+        var fx = Effect();
+        var first = w.Instantiate(fx, new Vector3(1, 2, 3), Quaternion.Identity);
+        var part = first.GetComponent<Part>()!;
+        w.StepFrames(3);
+        first.Tag = "Changed";
+        w.Destroy(first);
+        w.Step(TestWorld.Frame);
+        int ticksBefore = part.Ticks;
+
+        Assert.Equal(1, w.KeptCount(fx));
+        Assert.True(first.Exists);
+        Assert.Null(w.FindByName("Effect"));
+        Assert.Null(w.FindByName("Spark"));
+        Assert.DoesNotContain(first, w.ActiveScene.Roots);
+        w.StepFrames(3);
+        Assert.Equal(ticksBefore, part.Ticks); // its routine stopped with it
+        Assert.Equal(3, part.Frames); // none once it was being removed
+
+        var parent = w.Obj("Gun").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        var again = w.Instantiate(fx, new Vector3(5, 0, 0), Quaternion.Identity, parent);
+        Assert.Same(first, again);
+        Assert.Equal(0, w.KeptCount(fx));
+        Assert.Equal("Fx", again.Tag);
+        Assert.Same(parent, again.Transform.Parent);
+        Assert.Equal(new Vector3(5, 0, 0), again.Transform.Position);
+        Assert.Equal(new[] { "created", "start", "disabled", "reused" }, part.Calls);
+        w.StepFrames(2);
+        Assert.Equal(new[] { "created", "start", "disabled", "reused", "start" }, part.Calls);
+        Assert.Equal(2, part.Frames); // updated once a frame, not once for each time it was made
+        Assert.True(part.Ticks > ticksBefore);
+        Assert.Same(again, w.FindByName("Effect"));
+    }
+
+    [Fact]
+    public void A_kept_tree_removed_early_with_its_parent_is_not_struck_later_by_its_old_timer()
+    {
+        var w = TestWorld.Create();
+        var fx = Effect();
+        var holder = w.Obj("Tank");
+        var a = w.Instantiate(fx, holder.Transform); // would remove itself after 1 s
+        w.StepFrames(10);
+        w.Destroy(holder); // gone with its parent after a sixth of a second
+        w.Step(TestWorld.Frame);
+        Assert.Equal(1, w.KeptCount(fx));
+
+        var b = w.Instantiate(fx, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(a, b);
+        w.StepFrames(54); // past the old timer's second, short of the new one
+        Assert.Same(b, w.FindByName("Effect"));
+        w.StepFrames(10);
+        Assert.Null(w.FindByName("Effect")); // its own second is up
+        Assert.Equal(1, w.KeptCount(fx));
+    }
+
+    [Fact]
+    public void A_scene_change_removes_the_kept_trees_for_good_and_only_so_many_are_kept()
+    {
+        var w = TestWorld.Create();
+        w.Scenes.Add("A", _ => { });
+        var fx = Effect();
+        var made = Enumerable.Range(0, World.MaxKept + 3).Select(_ => w.Instantiate(fx)).ToList();
+        var parts = made.Select(o => o.GetComponent<Part>()!).ToList();
+        foreach (var o in made) w.Destroy(o);
+        w.Step(TestWorld.Frame);
+        Assert.Equal(World.MaxKept, w.KeptCount(fx));
+        Assert.Equal(3, made.Count(o => !o.Exists));
+
+        w.LoadSceneNow("A");
+        Assert.Equal(0, w.KeptCount(fx));
+        Assert.All(made, o => Assert.False(o.Exists));
+        Assert.All(parts, p => Assert.Equal("destroyed", p.Calls[^1]));
+        Assert.NotSame(made[0], w.Instantiate(fx));
+    }
+}
