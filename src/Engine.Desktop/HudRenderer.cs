@@ -483,8 +483,7 @@ internal sealed unsafe class FontGlyphs(Font font) : IGlyphSource
 
 /// <summary>
 /// One texture holding every text's picture, and a white corner the plain shapes are drawn from, so that the
-/// HUD goes to the GPU in few calls. Pictures lie on shelves, each with a clear pixel round it (a turned text
-/// is filtered); a picture that outgrows its place takes a new one, and when the texture is full it is
+/// HUD goes to the GPU in few calls. Pictures lie on shelves, each with a clear pixel round it; a picture that outgrows its place takes a new one, and when the texture is full it is
 /// cleared and every text makes its picture again.
 /// </summary>
 internal sealed unsafe class TextAtlas : IDisposable
@@ -516,7 +515,8 @@ internal sealed unsafe class TextAtlas : IDisposable
         _log = log;
         uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
         Texture = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        // Unfiltered: the pictures fall on whole pixels, and the shapes' white is read cheapest so.
+        Raylib.SetTextureFilter(Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
         var white = new Color32[16];
         Array.Fill(white, new Color32(255, 255, 255));
