@@ -17,7 +17,7 @@ public sealed class BattleBenchmark : IBenchmark
 
     public string Description =>
         "N = 8, 20, 40, 80, 100 computer tanks fighting on the skirmish (the fallen come back): ms a frame and a physics step, " +
-        "× real time, bytes a frame, GC, on one thread and auto, beside the bare rigs (battle [--tanks N,…] [--seconds S] [--single|--auto])";
+        "× real time, bytes a frame, GC, on one thread and auto, beside the bare rigs (battle [--tanks N,…] [--seconds S] [--single|--auto|--threads 1,4,auto])";
 
     private const float Frame = 1f / 60f; // as a headless run steps
 
@@ -26,13 +26,21 @@ public sealed class BattleBenchmark : IBenchmark
         var counts = BenchArgs.Arg(args, "--tanks") is { } list ? list.Split(',').Select(int.Parse).ToArray() : [8, 20, 40, 80, 100];
         float seconds = BenchArgs.Float(args, "--seconds", 300f);
         var modes = new List<int?>();
-        if (!args.Contains("--auto")) modes.Add(1);
-        if (!args.Contains("--single")) modes.Add(null);
+        if (BenchArgs.Arg(args, "--threads") is { } threadList)
+        {
+            // Exact thread counts, to find where more stop helping ("auto" for the engine's own choice).
+            foreach (var t in threadList.Split(',')) modes.Add(t == "auto" ? null : int.Parse(t));
+        }
+        else
+        {
+            if (!args.Contains("--auto")) modes.Add(1);
+            if (!args.Contains("--single")) modes.Add(null);
+        }
         Console.WriteLine($"{seconds} s of game time after 10 s of warm-up, on {Environment.ProcessorCount} cores (load {BenchArgs.Load()})");
 
         Measure(World_With(8, null), 10f); // the JIT's hot paths first
 
-        var table = new Table("tanks", "threads", "ms/frame", "ms/physics step", "of it physics world", "× real time", "bytes/frame",
+        var table = new Table("tanks", "threads", "ms/frame", "CPU ms/frame", "ms/physics step", "of it physics world", "× real time", "bytes/frame",
             "gen0/1/2", "GC pause ms", "tanks lost", "active/all proxies", "bare rigs ms/step", "game ÷ bare", "ms/step/tank");
         foreach (int n in counts)
         {
@@ -41,8 +49,8 @@ public sealed class BattleBenchmark : IBenchmark
                 var world = World_With(n, threads);
                 var f = Measure(world, seconds);
                 double bare = Bare_Rigs(n, threads);
-                table.Add(n, threads is null ? $"auto ({(world.Physics.LastStepMultiThreaded ? PhysicsWorld.WorkerThreads : 1)})" : "1",
-                    f.MsPerFrame, f.MsPerStep, f.PhysicsMsPerStep, f.RealTime, f.BytesPerFrame,
+                table.Add(n, threads is null ? $"auto ({(world.Physics.LastStepMultiThreaded ? PhysicsWorld.WorkerThreads : 1)})" : threads.ToString()!,
+                    f.MsPerFrame, f.CpuMsPerFrame, f.MsPerStep, f.PhysicsMsPerStep, f.RealTime, f.BytesPerFrame,
                     $"{f.Gen0}/{f.Gen1}/{f.Gen2}", f.PauseMs, f.Lost,
                     $"{world.Physics.J.DynamicTree.Proxies.ActiveCount}/{world.Physics.J.DynamicTree.Proxies.Count}", bare, f.MsPerStep / bare, f.MsPerStep / n);
             }
@@ -52,7 +60,7 @@ public sealed class BattleBenchmark : IBenchmark
 
     /// <summary>What a stretch of battle cost.</summary>
     public readonly record struct Figures(double MsPerFrame, double MsPerStep, double PhysicsMsPerStep, double RealTime, double BytesPerFrame,
-        int Gen0, int Gen1, int Gen2, double PauseMs, int Lost);
+        int Gen0, int Gen1, int Gen2, double PauseMs, int Lost, double CpuMsPerFrame);
 
     /// <summary>The skirmish with <paramref name="tanks"/> tanks in all, half a side, after 10 s of battle.</summary>
     public static World World_With(int tanks, int? threads)
@@ -107,6 +115,7 @@ public sealed class BattleBenchmark : IBenchmark
         int lostBefore = Lost(world);
         double physicsMs = 0;
         int frames = (int)(seconds / Frame);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -115,12 +124,13 @@ public sealed class BattleBenchmark : IBenchmark
             if (world.Time.PhysicsStepCount != before) physicsMs += world.Physics.LastStepMilliseconds;
         }
         clock.Stop();
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         steps = world.Time.PhysicsStepCount - steps;
         double ms = clock.Elapsed.TotalMilliseconds;
         return new Figures(ms / frames, ms / steps, physicsMs / steps, seconds * 1000.0 / ms,
             (double)(GC.GetTotalAllocatedBytes(precise: true) - bytes) / frames,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
-            (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, Lost(world) - lostBefore);
+            (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, Lost(world) - lostBefore, cpu.TotalMilliseconds / frames);
     }
 
     private static int Lost(World world) => world.FindAll<Spawner_CS>().Sum(s => s.killedCount);

@@ -8,11 +8,11 @@ public static class BattleEffects
 {
     public static TankEffects Create()
     {
-        // The effects of every shot and kill are kept when they end and used again; the dying smoke is not
-        // (its tank holds on to it).
+        // The shells and the effects of every shot and kill are kept when they end and used again; the dying
+        // smoke is not (its tank holds on to it).
         var impact = new Template("Impact", Impact) { Reusable = true };
         return new TankEffects(
-            Shell: new Template("Shell", w => Shell(w, impact)),
+            Shell: new Template("Shell", w => Shell(w, impact)) { Reusable = true },
             MuzzleFlash: new Template("Muzzle_Flash", MuzzleFlash) { Reusable = true },
             Dying: new Template("Dying_Smoke", DyingSmoke),
             Destroyed: new Template("Burning_Wreck", BurningWreck) { Reusable = true },

@@ -571,6 +571,21 @@ public sealed partial class World
         if ((c.Kinds & UpdateKinds.Physics) != 0) _physicsList.Add(c);
         if ((c.Kinds & UpdateKinds.Late) != 0) _lateList.Add(c);
         _startQueue.Add(c);
+        switch (c)
+        {
+            // A kept body and collider come back as new ones would: at rest, and with a collider number of their
+            // own (contacts are told in the order of those numbers).
+            case Rigidbody rb:
+                rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+                rb.HasPendingForce = rb.OutOfWorld = rb.SpeedReported = false;
+                break;
+            case Collider collider:
+                collider.Id = 0;
+                collider.SeenWorldStamp = -1;
+                break;
+        }
         try
         {
             (c as IReused)?.Reused();
@@ -875,7 +890,7 @@ public sealed class Template
     /// <summary>
     /// What it builds is kept when removed and handed out again by the next instantiate, started afresh, instead
     /// of being built anew: for effects made at every shot. Only for trees that nothing refers to once made and whose
-    /// parts start over in <see cref="Component.Start"/> (or <see cref="IReused.Reused"/>), and none with a rigid body.
+    /// parts start over in <see cref="Component.Start"/> (or <see cref="IReused.Reused"/>); its bodies come back at rest.
     /// </summary>
     public bool Reusable { get; init; }
 

@@ -340,7 +340,8 @@ public sealed class GraphicsModule : WorldModule
         {
             var r = _renderers[i];
             bool seen = false;
-            if (IsDrawable(r))
+            // With no camera looking (a headless battle) nothing is seen, and no bounds are worth working out.
+            if (n > 0 && IsDrawable(r))
             {
                 var b = r.Bounds;
                 for (int k = 0; k < n && !seen; k++) seen = _frusta[k].Intersects(b);

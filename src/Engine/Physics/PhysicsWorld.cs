@@ -101,10 +101,40 @@ public sealed partial class PhysicsWorld : WorldModule
         }
     }
 
-    /// <summary>Solver iterations when no body asks for more.</summary>
+    /// <summary>Solver iterations a sub-step runs when no body asks for more.</summary>
     public int SolverIterations { get; set; } = 6;
 
-    public PhysicsThreading Threading { get; set; } = PhysicsThreading.Automatic;
+    /// <summary>
+    /// Most solver iterations a sub-step runs whatever the bodies ask (none: the largest request). The solver
+    /// has one count for every body, so one body's request is paid by all of them; a scene that knows what its
+    /// bodies need sets the ceiling.
+    /// </summary>
+    public int? MaxSolverIterations { get; set; }
+
+    /// <summary>Iterations after the solve that take away the speed its position correction added.</summary>
+    public int RelaxationIterations
+    {
+        get => _relaxation;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "Relaxation iterations are zero or more.");
+            _relaxation = value;
+        }
+    }
+
+    private int _relaxation = 4;
+
+    public PhysicsThreading Threading
+    {
+        get => _threading;
+        set
+        {
+            _threading = value;
+            _threads = 0;
+        }
+    }
+
+    private PhysicsThreading _threading = PhysicsThreading.Automatic;
 
     /// <summary>
     /// Threads that step the simulation when it runs on several, the calling one included. One pool serves
@@ -162,7 +192,23 @@ public sealed partial class PhysicsWorld : WorldModule
     {
         if (threads < 1) throw new ArgumentOutOfRangeException(nameof(threads), threads, "The simulation needs at least one thread.");
         Threading = threads == 1 ? PhysicsThreading.SingleThreaded : PhysicsThreading.MultiThreaded;
+        _threads = threads;
         if (threads > 1) WorkerThreads = threads;
+    }
+
+    /// <summary>
+    /// Threads the automatic threading steps on: a battle's tanks make islands of a few dozen bodies each,
+    /// and past about four threads they only wait on each other (and take cores the window and the sound need).
+    /// </summary>
+    public static int AutomaticThreads { get; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+
+    private int _threads; // asked for by UseThreads; 0 for the automatic choice
+
+    /// <summary>The pool is shared: a world puts its own count back before it steps on it.</summary>
+    private void Claim_Threads()
+    {
+        int wanted = _threads > 1 ? _threads : Threading == PhysicsThreading.Automatic ? AutomaticThreads : 0;
+        if (wanted > 1 && WorkerThreads != wanted) WorkerThreads = wanted;
     }
 
     /// <summary>Let resting bodies sleep (cheaper) — at the price of a replay that differs from run to run.</summary>
@@ -538,6 +584,9 @@ public sealed partial class PhysicsWorld : WorldModule
             return;
         }
         foreach (var s in c.Shapes) _shapeColliders[s.ShapeId] = c;
+        // Placing it woke it: a waking static body has every shape's bounds recomputed each step (the
+        // ground's thousands of triangles), and nothing about it moves.
+        body.SetActivationState(false);
         c.StaticBody = body;
         c.SeenWorldStamp = t.WorldStamp;
         _staticColliders.Add(c);
@@ -787,16 +836,20 @@ public sealed partial class PhysicsWorld : WorldModule
         Flush();
         TuneJoints(dt);
 
+        // One count serves the whole simulation: the largest any body asks, within the world's ceiling.
         int iterations = SolverIterations;
         foreach (var rb in _bodies) { if (rb.SolverIterations > iterations) iterations = rb.SolverIterations; }
-        if (J.SolverIterations.solver != iterations) J.SolverIterations = (iterations, J.SolverIterations.relaxation);
+        if (MaxSolverIterations is { } most && iterations > most) iterations = Math.Max(most, 1);
+        if (J.SolverIterations.solver != iterations || J.SolverIterations.relaxation != RelaxationIterations)
+            J.SolverIterations = (iterations, RelaxationIterations);
 
         bool multi = Threading switch
         {
             PhysicsThreading.SingleThreaded => false,
             PhysicsThreading.MultiThreaded => true,
-            _ => _bodies.Count >= MultiThreadedFromBodies,
+            _ => AutomaticThreads > 1 && _bodies.Count >= MultiThreadedFromBodies,
         };
+        if (multi) Claim_Threads();
         LastStepMultiThreaded = multi;
         _stepping = true;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();

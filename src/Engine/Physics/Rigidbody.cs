@@ -143,7 +143,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Solver iterations this body asks for; the world solves with the largest any body asks.</summary>
+    /// <summary>
+    /// Solver iterations this body asks for; the world solves with the largest any body asks, within its
+    /// <see cref="PhysicsWorld.MaxSolverIterations"/>.
+    /// </summary>
     public int SolverIterations
     {
         get => _solverIterations;

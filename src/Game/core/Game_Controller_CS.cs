@@ -13,6 +13,14 @@ public sealed class Game_Controller_CS : Component
     [Setting("Interval for physics calculations.")]
     public float fixedTimestep = 0.03f;
 
+    // The solver's work per sub-step for the whole battle, whatever a body asks: the fewest with which the
+    // tanks climb, hold on slopes, park against walls and take hits as they should (more only cost time).
+    [Setting("Most solver iterations a physics sub-step runs.")]
+    public int solverIterations = 4;
+
+    [Setting("Iterations after the solve that take away the speed its position correction added.")]
+    public int relaxationIterations = 1;
+
     [Setting("Canvas of the pause menu.")]
     public SceneObject? pauseCanvas;
 
@@ -39,6 +47,9 @@ public sealed class Game_Controller_CS : Component
         Object.Tag = "GameController";
         Layer_Settings_CS.Layers_Collision_Settings();
         World.Time.FixedDeltaTime = fixedTimestep;
+        World.Physics.SolverIterations = solverIterations;
+        World.Physics.MaxSolverIterations = solverIterations;
+        World.Physics.RelaxationIterations = relaxationIterations;
         if (touchControlsPrefab is not null) touchControls = World.Instantiate(touchControlsPrefab);
         foreach (var useless in uselessObjectsOnMobiles) World.Destroy(useless);
         if (pauseCanvas is not null) pauseCanvas.SetActive(false);

@@ -40,6 +40,12 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
 
     protected override void Start()
     {
+        // A kept shell fired again flies as a new one.
+        isLiving = true;
+        hasDetected = false;
+        hitTransform = null;
+        contactPoint = null;
+        flightVelocity = nextPos = hitNormal = Vector3.Zero;
         thisTransform = Transform;
         thisRigidbody ??= GetComponent<Rigidbody>();
         World.Destroy(Object, lifeTime);

@@ -51,6 +51,17 @@ public class VisibilityTests
         w.Step(TestWorld.Frame);
         Assert.Equal(["visible", "invisible", "visible", "invisible"], log.Calls);
         Assert.True(cam.IsLive);
+
+        // With no camera left (a headless battle) nothing is seen, and it comes back with one.
+        r.Transform.Position = new Vector3(0, 0, 10);
+        w.Step(TestWorld.Frame);
+        Assert.True(r.IsVisible);
+        cam.Object.SetActive(false);
+        w.Step(TestWorld.Frame);
+        Assert.False(r.IsVisible);
+        cam.Object.SetActive(true);
+        w.Step(TestWorld.Frame);
+        Assert.Equal(["visible", "invisible", "visible", "invisible", "visible", "invisible", "visible"], log.Calls);
     }
 
     [Fact]

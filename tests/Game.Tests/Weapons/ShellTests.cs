@@ -107,4 +107,30 @@ public class ShellTests
         w.StepSeconds(1.2f);
         Assert.False(shell.Exists);
     }
+
+    [Fact]
+    public void A_kept_shell_fired_again_flies_and_strikes_as_a_new_one()
+    {
+        var w = Range();
+        var id = Fixtures.Tank(w, "Target", isPlayer: false, relationship: 1, at: new Vector3(0, 0, 30));
+        var damage = id.Object.AddComponent<Damage_Control_CS>();
+        damage.durability = 1000f;
+        Plate(w, new Vector3(0, 1, 30), Quaternion.Identity, id.Transform.Find("MainBody"));
+        var impact = new Template("Impact", world => new SceneObject("Impact", world)) { Reusable = true };
+        var template = new Template("Shell", world => Shell(world, Vector3.Zero, Vector3.UnitZ, impact: impact).Object) { Reusable = true };
+        w.StepSeconds(5.2f); // past the protection
+
+        SceneObject? first = null;
+        for (int shot = 0; shot < 3; shot++)
+        {
+            var o = w.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
+            first ??= o;
+            Assert.Same(first, o); // the shell that struck before
+            o.GetComponent<Bullet_Nav_CS>()!.attackForce = 100f;
+            o.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 250);
+            w.StepSeconds(0.5f);
+            Assert.Equal(1000f - 100f * (shot + 1), damage.durability, 0);
+            Assert.Null(w.FindByName("Shell"));
+        }
+    }
 }
