@@ -64,14 +64,18 @@ public static class BattleHud
         ring.Enabled = false;
 
         // The controls in the words of the device in use, under the row the position markers ride on, until the
-        // player has had time to read them: in two lines, so they stay clear of the minimap and the kill feed.
+        // player has had time to read them: in two lines no wider than the space between the large minimap and the
+        // screen's right third, so the longest (a level's own key added) stays clear of the map.
         for (int part = 0; part < 2; part++)
         {
-            var line = UiBuilder.Text(hud, part == 0 ? "Hint" : "Hint_More", new Vector2(0.5f, 1), new Vector2(0, -92 - 24 * part), new Vector2(640, 24),
-                "", 20, new Color(1f, 1f, 1f, 0.85f));
+            var line = UiBuilder.Text(hud, part == 0 ? "Hint" : "Hint_More", new Vector2(0.5f, 1), new Vector2(0, -92 - 24 * part), new Vector2(600, 24),
+                "", 18, new Color(1f, 1f, 1f, 0.95f));
             DesktopHud.Controls_Line(line, levelHint);
             line.GetComponent<Controls_Hint_CS>()!.part = part;
-            line.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1, -1);
+            // A firm shadow, so the line reads on a pale sky as well as on the ground.
+            var shadow = line.Object.AddComponent<Shadow>();
+            shadow.EffectColor = new Color(0f, 0f, 0f, 0.85f);
+            shadow.EffectDistance = new Vector2(1.5f, -1.5f);
             line.Object.AddComponent<Hint_Text_CS>();
         }
         // The scene opens from black and fades to black when it is left.

@@ -28,7 +28,7 @@ public static class OpeningHud
         var lines = briefing.SelectMany(l => Wrap(l, Line_Length)).ToArray();
         float height = Pad + TitleHeight + LineHeight * lines.Length + Pad;
         var panel = UiBuilder.Image(canvas.Transform, "Briefing_Panel", new Vector2(0.5f, 1f), new Vector2(0, -Top), new Vector2(Width, height),
-            new Color(0.04f, 0.05f, 0.07f, 0.78f), ImageShape.RoundedRectangle);
+            new Color(0.04f, 0.05f, 0.07f, 0.85f), ImageShape.RoundedRectangle);
         panel.Roundness = 0.12f;
         var p = panel.Transform;
         var heading = UiBuilder.Text(p, "Briefing_Title", new Vector2(0.5f, 1f), new Vector2(0, -Pad), new Vector2(Width - 2f * Pad, TitleHeight), title,

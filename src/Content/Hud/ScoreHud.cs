@@ -236,7 +236,7 @@ public static class ScoreHud
     private static ((Text, Text, Text, Text, Text, Text) Cells, UiRect Heading, UiRect Rows) Table(Transform root, string name, string title, Color color)
     {
         var heading = UiBuilder.Image(root, name + "_Heading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TableWidth, TableHeading),
-            new Color(0.05f, 0.06f, 0.08f, 0.85f), pivot: new Vector2(0.5f, 0f));
+            new Color(0.05f, 0.06f, 0.08f, 0.9f), pivot: new Vector2(0.5f, 0f));
         UiBuilder.Text(heading.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -2), new Vector2(TableWidth, 32), title, 24, color);
         foreach (var c in Columns)
             UiBuilder.Text(heading.Transform, c.Heading, new Vector2(0.5f, 0f), new Vector2(c.X, 2), new Vector2(c.Width, 24), c.Heading, 17,
@@ -244,7 +244,7 @@ public static class ScoreHud
 
         // The rows hang down from the heading; the list sets the height.
         var rows = UiBuilder.Image(root, name + "_Rows", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(TableWidth, TableRow),
-            new Color(0.05f, 0.06f, 0.08f, 0.72f), pivot: new Vector2(0.5f, 1f));
+            new Color(0.05f, 0.06f, 0.08f, 0.84f), pivot: new Vector2(0.5f, 1f));
         var r = rows.Transform;
         Text Cell(int i) => UiBuilder.Text(r, Columns[i].Heading + "_Cell", new Vector2(0.5f, 1f), new Vector2(Columns[i].X, 0),
             new Vector2(Columns[i].Width, TableRow), "", 19, MenuKit.Ink, i == 0 ? TextAlignment.MiddleLeft : TextAlignment.MiddleCenter);

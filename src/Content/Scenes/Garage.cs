@@ -69,8 +69,12 @@ public static class Garage
             garage.figures.Add((bar, value, c => f.Value(c) / best, f.Shown));
         }
 
-        garage.battleButton = MenuKit.Menu_Button(root, "Choose Battle", -225, onBattle);
-        MenuKit.Menu_Button(root, "Back", -295, onBack).Object.Name = "Garage_Back";
+        // Side by side at the foot of the panel: back on the left, on to the battle on the right.
+        garage.battleButton = MenuKit.Menu_Button(root, "Choose Battle", -262, onBattle);
+        garage.battleButton.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(138, -262);
+        var back = MenuKit.Menu_Button(root, "Back", -262, onBack);
+        back.Object.Name = "Garage_Back";
+        back.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-138, -262);
         panel.AddComponent<MenuBack>().OnBack = onBack;
         garage.Choose(Campaign.Chosen_Class(world), remember: false);
         panel.SetActive(false);

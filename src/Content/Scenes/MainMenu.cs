@@ -30,12 +30,17 @@ public static class MainMenu
         var title = UiBuilder.Text(canvas, "Title", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(800, 110), "ORVANE", 96, Ink);
         title.Object.AddComponent<Shadow>().EffectDistance = new Vector2(4, -4);
         title.Object.AddComponent<Outline>().EffectColor = new Color(0.05f, 0.05f, 0.06f, 0.7f);
-        var subtitle = UiBuilder.Text(canvas, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -178), new Vector2(800, 40), "a tank battle", 28, Ink.WithAlpha(0.85f));
+        var subtitle = UiBuilder.Text(canvas, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -178), new Vector2(800, 40), "a tank battle", 28, Ink.WithAlpha(0.95f));
+        // Over the road and the grass alike.
+        var subtitleShadow = subtitle.Object.AddComponent<Shadow>();
+        subtitleShadow.EffectColor = new Color(0f, 0f, 0f, 0.7f);
+        subtitleShadow.EffectDistance = new Vector2(2, -2);
         UiBuilder.Text(canvas, "Version", new Vector2(1f, 0f), new Vector2(-18, 12), new Vector2(240, 24), $"version {BuildInfo.Version}", 16,
             Ink.WithAlpha(0.6f), TextAlignment.LowerRight);
 
         var main = Panel_At(canvas, "Main_Panel", new Vector2(340, 330));
-        var levels = Panel_At(canvas, "Level_Panel", new Vector2(620, 46 + ItemStep * (Levels.Length + 1)));
+        // The list has the screen without the title: in its middle, so its foot stays on screen.
+        var levels = MenuKit.Panel_At(canvas, "Level_Panel", new Vector2(0.27f, 0.5f), new Vector2(620, 46 + ItemStep * (Levels.Length + 1)));
         levels.SetActive(false);
         // Quitting asks first, so a stray Escape never ends the game.
         var quit = Panel_At(canvas, "Quit_Panel", new Vector2(420, 220));

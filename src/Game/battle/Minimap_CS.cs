@@ -139,7 +139,7 @@ public sealed class Minimap_CS : Component
     private void Apply_Mode()
     {
         isApplied = true;
-        bool on = mode != MinimapMode.Off;
+        bool on = mode != MinimapMode.Off && !isPausedAway;
         root?.SetActive(on);
         if (!on) return;
         float size = mode == MinimapMode.Large ? largeSize : smallSize;
@@ -224,12 +224,15 @@ public sealed class Minimap_CS : Component
     {
         var hud = World.Settings.Values.Hud;
         playerUp = hud.MinimapPlayerUp;
-        if (hud.Minimap == mode && isApplied) return;
+        // The pause menu has the screen: the map steps aside, as the panel does, and comes back with the game.
+        bool paused = World.Time.TimeScale == 0f;
+        if (hud.Minimap == mode && isApplied && paused == isPausedAway) return;
         mode = hud.Minimap;
+        isPausedAway = paused;
         Apply_Mode();
     }
 
-    private bool isApplied;
+    private bool isApplied, isPausedAway;
 
     protected override void FrameUpdate()
     {
@@ -347,14 +350,22 @@ public sealed class Minimap_CS : Component
         Place_Lock(player, centre);
     }
 
-    /// <summary>North up, the window stops at the picture's edges instead of showing what lies beyond it; the player's icon moves off the middle.</summary>
+    /// <summary>
+    /// North up, the window stops at the edges of the picture and of the ground instead of showing what lies
+    /// beyond them; the player's icon moves off the middle.
+    /// </summary>
     private Vector3 Keep_On_Picture(Vector3 centre)
     {
         float half = Range * 0.5f;
         var min = picture!.Min;
-        float size = picture.Size;
-        float Clamp(float v, float lo) => size <= 2f * half ? lo + size * 0.5f : Math.Clamp(v, lo + half, lo + size - half);
-        return new Vector3(Clamp(centre.X, min.X), centre.Y, Clamp(centre.Z, min.Y));
+        var max = min + new Vector2(picture.Size);
+        if (Terrain.Find(World)?.Field is { } ground)
+        {
+            min = Vector2.Max(min, ground.Origin);
+            max = Vector2.Min(max, ground.Origin + new Vector2(ground.SizeX, ground.SizeZ));
+        }
+        static float Clamp(float v, float lo, float hi, float half) => hi - lo <= 2f * half ? (lo + hi) * 0.5f : Math.Clamp(v, lo + half, hi - half);
+        return new Vector3(Clamp(centre.X, min.X, max.X, half), centre.Y, Clamp(centre.Z, min.Y, max.Y, half));
     }
 
     /// <summary>The player's tank while it is in play.</summary>

@@ -49,10 +49,11 @@ public class HudLayoutTests
     private static void Lay_Out(World w, (int W, int H) size, MinimapMode mode)
     {
         w.Screen.Resize(size.W, size.H);
-        w.FindFirst<Minimap_CS>()!.mode = mode;
+        w.Settings.Values.Hud.Minimap = mode; // the map follows the settings
         foreach (var line in w.FindFirst<Kill_Feed_CS>()!.lines) line.root.SetActive(true);
         w.Step(Fixtures.Frame);
         w.Ui.Layout();
+        Assert.Equal(mode == MinimapMode.Large ? 312f : 202f, Rect(w, "Minimap").Width * 720f / size.H, 1);
     }
 
     public static TheoryData<string, bool> Openings => new()

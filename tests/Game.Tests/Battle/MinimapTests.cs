@@ -134,5 +134,33 @@ public class MinimapTests
         M();
         Assert.True(l.Map.root.ActiveInHierarchy);
         Assert.Equal((MinimapMode.Small, new Vector2(190f, 190f)), (l.Map.mode, l.Map.frame.Size));
+
+        // The pause menu has the screen to itself; the map comes back as it was.
+        w.Time.TimeScale = 0f;
+        w.Frames(1);
+        Assert.False(l.Map.root.ActiveInHierarchy);
+        w.Time.TimeScale = 1f;
+        w.Frames(1);
+        Assert.True(l.Map.root.ActiveInHierarchy);
+        Assert.Equal(new Vector2(190f, 190f), l.Map.frame.Size);
+    }
+
+    [Fact]
+    public void North_up_the_large_map_stops_at_the_grounds_edge_rather_than_show_what_lies_past_it()
+    {
+        var l = Build();
+        var w = l.S.W;
+        // Ground from 50 m south of the player to 350 m north of it, 200 m either side.
+        new SceneObject("Field", w).AddComponent<Terrain>().Field = new HeightField(41, 41, 10f, new Vector2(-200f, -50f));
+        Assert.NotNull(Terrain.Find(w));
+        w.Settings.Values.Hud.Minimap = MinimapMode.Large;
+        w.Frames(2);
+        Assert.Equal(300f, l.Map.Range);
+        // 300 m across: the window's southern edge sits on the ground's, so the player's arrow stands 100 m below the middle.
+        Assert.Equal(0f, l.Map.viewCentre.X, 2);
+        Assert.Equal(-50f + 150f, l.Map.viewCentre.Z, 2);
+        w.Settings.Values.Hud.Minimap = MinimapMode.Small;
+        w.Frames(2);
+        Assert.Equal(-50f + 80f, l.Map.viewCentre.Z, 2);
     }
 }
