@@ -30,7 +30,7 @@ public sealed class SoakBenchmark : IBenchmark
 
     /// <summary>What one seed's battles came to, as its process reports it. Warnings and errors are kept by kind with their count and first text.</summary>
     public sealed record Soak_Result(double Seconds, int Missions, int Exceptions, int Warnings, Log_Kind[] Kinds, int NaN,
-        int BelowGround, int GuardCaught, int LiftedFromGround, Dictionary<string, int> Lifted, int Launches, float FastestSpeed, string? FirstLaunch, string? FirstBelow,
+        int BelowGround, int GuardCaught, int LiftedFromGround, Dictionary<string, int> Lifted, int Launches, float FastestSpeed, string? FastestBody, string? FirstLaunch, string? FirstBelow,
         double MemoryStartMb, double MemoryEndMb, double WallSeconds);
 
     /// <summary>One kind of log line (its text with names and numbers taken out): how often, and the first one in full.</summary>
@@ -79,6 +79,12 @@ public sealed class SoakBenchmark : IBenchmark
                     var key = $"{k.Level}: {k.Kind}";
                     kinds[key] = kinds.TryGetValue(key, out var had) ? (had.Count + k.Count, had.Seeds + 1, had.First) : (k.Count, 1, $"seed {o.Seed} at {k.FirstAt:0.0} s");
                 }
+            }
+            if (results.Count > 0)
+            {
+                int fastest = 0;
+                for (int i = 1; i < results.Count; i++) if (results[i].FastestSpeed > results[fastest].FastestSpeed) fastest = i;
+                Console.WriteLine($"  {level}: fastest {results[fastest].FastestSpeed:0.0} m/s, {results[fastest].FastestBody} (seed {outcomes.Where(o => o.Result is not null).ElementAt(fastest).Seed})");
             }
             foreach (var (name, count) in results.SelectMany(r => r.Lifted).GroupBy(p => p.Key).Select(g => (g.Key, g.Sum(p => p.Value))).OrderByDescending(p => p.Item2))
                 Console.WriteLine($"  {level}: lifted from the ground {count} × {name}");
@@ -136,7 +142,7 @@ public sealed class SoakBenchmark : IBenchmark
         }
         double memoryEnd = Memory();
         return new Soak_Result(world.Time.TimeAsDouble, missions, errors, warned, kinds.Values.ToArray(), watch.NaN, watch.BelowGround,
-            world.Physics.BodiesOutOfBounds, world.Physics.BodiesLiftedFromGround, watch.Lifted, watch.Launches, watch.Fastest, watch.FirstLaunch, watch.FirstBelow,
+            world.Physics.BodiesOutOfBounds, world.Physics.BodiesLiftedFromGround, watch.Lifted, watch.Launches, watch.Fastest, watch.FastestBody, watch.FirstLaunch, watch.FirstBelow,
             memoryStart, memoryEnd, clock.Elapsed.TotalSeconds);
     }
 
@@ -151,7 +157,7 @@ public sealed class SoakBenchmark : IBenchmark
         public int BelowGround => _beyond.Count;
         public int Launches => _launched.Count;
         public float Fastest;
-        public string? FirstLaunch, FirstBelow;
+        public string? FirstLaunch, FirstBelow, FastestBody;
         public readonly Dictionary<string, int> Lifted = new();
         private int _liftedSeen;
 
@@ -188,7 +194,11 @@ public sealed class SoakBenchmark : IBenchmark
                     FirstBelow = $"{b.Transform.Root.Object.Name}/{b.Object.Name} at ({p.X:0.#}, {p.Y:0.#}, {p.Z:0.#}), {world.Time.TimeAsDouble:0.0} s, ground at {baseY + field.HeightAt(p.X, p.Z):0.#} m";
                 if (b.ContinuousCollision) continue; // shells fly fast
                 float speed = v.Length();
-                if (speed > Fastest) Fastest = speed;
+                if (speed > Fastest)
+                {
+                    Fastest = speed;
+                    FastestBody = $"{b.Transform.Root.Object.Name}/{b.Object.Name} at {world.Time.TimeAsDouble:0.0} s";
+                }
                 if (speed > LaunchSpeed && _launched.Add(b) && FirstLaunch is null)
                     FirstLaunch = $"{b.Transform.Root.Object.Name}/{b.Object.Name} at {speed:0} m/s, {world.Time.TimeAsDouble:0.0} s";
             }
