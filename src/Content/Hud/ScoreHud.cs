@@ -103,7 +103,7 @@ public static class ScoreHud
         var result = frontCanvas.Object.AddComponent<Mission_Result_CS>();
         result.victoryColor = Palette.FriendlyMark;
         result.defeatColor = Palette.EnemyMark;
-        result.hideAtEnd = ["Touch_Controls", "Canvas_HUD", "Canvas_Images", "Canvas_Texts", "Canvas_Minimap"];
+        result.hideAtEnd = ["Touch_Controls", "Canvas_HUD", "Canvas_Images", "Canvas_Texts", "Canvas_Minimap", "Kill_Feed"];
 
         var screen = UiBuilder.Rect(front, "Result_Screen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720)).Object;
         result.screen = screen;

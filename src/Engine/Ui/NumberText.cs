@@ -19,6 +19,25 @@ public static class NumberText
     /// <summary><paramref name="lead"/>, the number of tenths with one decimal ("1.8"), <paramref name="ending"/>.</summary>
     public static string Tenths(int tenths, string ending = "", string lead = "") => Get(lead, tenths, ending, tenths: true);
 
+    /// <summary>
+    /// "87 / 300": two figures as <see cref="float.ToString(IFormatProvider)"/> writes them with
+    /// <paramref name="between"/> between; kept while both are whole and in range.
+    /// </summary>
+    public static string Fraction(float value, string between, float whole)
+    {
+        if (Kept_Whole(value) is { } v && Kept_Whole(whole) is { } w)
+        {
+            var table = Fractions.GetOrAdd((between, w), static _ => new string?[Kept]);
+            return table[v] ??= Make("", v, between + Make("", w, "", tenths: false), tenths: false);
+        }
+        return value.ToString(CultureInfo.InvariantCulture) + between + whole.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static readonly ConcurrentDictionary<(string Between, int Whole), string?[]> Fractions = new();
+
+    // A whole figure written the same by int and float (no "-0", no decimals), within the kept range.
+    private static int? Kept_Whole(float f) => f >= 0f && f < Kept && f == MathF.Floor(f) && !float.IsNegative(f) ? (int)f : null;
+
     private static string Get(string lead, int value, string ending, bool tenths)
     {
         if ((uint)value >= Kept) return Make(lead, value, ending, tenths);

@@ -95,6 +95,16 @@ public class HudLayoutTests
             // Called up on a touch screen, the list may lie over the camera pad, which it leaves working.
             All_Clear(w, size, Frame_Blocks(w, touch, pads: false).Concat(Tables(w)));
         }
+        list.thisCanvas.Enabled = false;
+        w.Screen.Resize(1280, 720);
+        game.Run(0.1f);
+        Assert.True(briefing.Showing);
+        if (touch) return;
+        // Through the gun sight the reticle has the middle of the screen.
+        game.Play("0 key LeftShift down\n0.1 key LeftShift up", 0.5f);
+        Assert.False(briefing.Showing);
+        game.Play("0 key LeftShift down\n0.1 key LeftShift up", 0.5f);
+        Assert.True(briefing.Showing);
     }
 
     private static IEnumerable<(string, ScreenRect)> Tables(World w) =>
@@ -107,8 +117,12 @@ public class HudLayoutTests
         var game = new ScriptedGame(Convoy.Name);
         game.Play("0 mode desktop", 1f);
         var w = game.W;
+        var feed = w.FindFirst<Kill_Feed_CS>()!;
+        feed.lines[0].root.SetActive(true); // the kill that decided it, and the one before
+        feed.lines[1].root.SetActive(true);
         w.FindFirst<Score_Manager_CS>()!.Mission_Finished(true);
         game.Run(0.5f);
+        Assert.False(feed.lines[0].root.ActiveInHierarchy, "the kill feed runs across the enemy table");
         foreach (var size in Sizes)
         {
             w.Screen.Resize(size.W, size.H);
