@@ -115,14 +115,23 @@ public class HudLayoutTests
     {
         // The level with the longest tank list.
         var game = new ScriptedGame(Convoy.Name);
-        game.Play("0 mode desktop", 1f);
+        game.Play("0 mode desktop", 4.5f); // past the opening glimpse of the list
         var w = game.W;
         var feed = w.FindFirst<Kill_Feed_CS>()!;
         feed.lines[0].root.SetActive(true); // the kill that decided it, and the one before
         feed.lines[1].root.SetActive(true);
         w.FindFirst<Score_Manager_CS>()!.Mission_Finished(true);
-        game.Run(0.5f);
+        game.Run(1.2f);
         Assert.False(feed.lines[0].root.ActiveInHierarchy, "the kill feed runs across the enemy table");
+        // "Mission Clear" sweeps through the title's place, and the title waits for it.
+        var title = w.FindByName("Result")!.GetComponent<Text>()!;
+        Assert.False(title.Enabled);
+        var message = Rect(w, "Message");
+        Assert.InRange(message.Center.X, 540f, 740f); // holding in the middle
+        All_Clear(w, (1280, 720), Tables(w).Append(("message", message)));
+        game.Run(2.5f);
+        Assert.True(title.Enabled);
+        Assert.Equal("Victory", title.Content);
         foreach (var size in Sizes)
         {
             w.Screen.Resize(size.W, size.H);
