@@ -41,26 +41,28 @@ public sealed class BattleBenchmark : IBenchmark
         Measure(World_With(8, null), 10f); // the JIT's hot paths first
 
         var table = new Table("tanks", "threads", "ms/frame", "CPU ms/frame", "ms/physics step", "of it physics world", "× real time", "bytes/frame",
-            "gen0/1/2", "GC pause ms", "tanks lost", "active/all proxies", "bare rigs ms/step", "game ÷ bare", "ms/step/tank");
+            "gen0/1/2", "GC pause ms", "tanks lost", "active/all proxies", "bare rigs ms/step", "game ÷ bare", "CPU game ÷ bare", "ms/step/tank");
         foreach (int n in counts)
         {
             foreach (var threads in modes)
             {
                 var world = World_With(n, threads);
-                var f = Measure(world, seconds);
-                double bare = Bare_Rigs(n, threads);
+                var bare = Bare_Rigs(n, threads);
+                var f = Measure(world, seconds, bare);
                 table.Add(n, threads is null ? $"auto ({(world.Physics.LastStepMultiThreaded ? PhysicsWorld.WorkerThreads : 1)})" : threads.ToString()!,
                     f.MsPerFrame, f.CpuMsPerFrame, f.MsPerStep, f.PhysicsMsPerStep, f.RealTime, f.BytesPerFrame,
                     $"{f.Gen0}/{f.Gen1}/{f.Gen2}", f.PauseMs, f.Lost,
-                    $"{world.Physics.J.DynamicTree.Proxies.ActiveCount}/{world.Physics.J.DynamicTree.Proxies.Count}", bare, f.MsPerStep / bare, f.MsPerStep / n);
+                    $"{world.Physics.J.DynamicTree.Proxies.ActiveCount}/{world.Physics.J.DynamicTree.Proxies.Count}",
+                    f.BareMsPerStep, f.MsPerStep / f.BareMsPerStep, f.CpuMsPerStep / f.BareCpuMsPerStep, f.MsPerStep / n);
             }
         }
         table.Print();
+        Console.WriteLine("The bare rigs step in turns with the battle, so both meet the same load; on one thread the CPU ratio is the steadier figure.");
     }
 
-    /// <summary>What a stretch of battle cost.</summary>
+    /// <summary>What a stretch of battle cost (and the bare rigs stepped in turns with it).</summary>
     public readonly record struct Figures(double MsPerFrame, double MsPerStep, double PhysicsMsPerStep, double RealTime, double BytesPerFrame,
-        int Gen0, int Gen1, int Gen2, double PauseMs, int Lost, double CpuMsPerFrame);
+        int Gen0, int Gen1, int Gen2, double PauseMs, int Lost, double CpuMsPerFrame, double CpuMsPerStep, double BareMsPerStep, double BareCpuMsPerStep);
 
     /// <summary>The skirmish with <paramref name="tanks"/> tanks in all, half a side, after 10 s of battle.</summary>
     public static World World_With(int tanks, int? threads)
@@ -103,48 +105,70 @@ public sealed class BattleBenchmark : IBenchmark
         }
     }
 
-    public static Figures Measure(World world, float seconds)
+    /// <summary>
+    /// Runs the battle for <paramref name="seconds"/> of game time; between stretches of it the bare rigs
+    /// take as many steps as the battle just took (up to a few thousand in all), timed apart.
+    /// </summary>
+    public static Figures Measure(World world, float seconds, World? bare = null)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var pause = GC.GetTotalPauseDuration();
-        long bytes = GC.GetTotalAllocatedBytes(precise: true);
+        long bytes = 0;
         long steps = world.Time.PhysicsStepCount;
         int lostBefore = Lost(world);
-        double physicsMs = 0;
+        double physicsMs = 0, ms = 0, cpuMs = 0, bareMs = 0, bareCpuMs = 0;
+        long bareSteps = 0;
         int frames = (int)(seconds / Frame);
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        const int Stretch = 60;
+        int everyNth = Math.Max(1, (int)Math.Ceiling(frames * (Frame / 0.03f) / 3000f / Stretch)); // about 3,000 bare steps
+        var clock = new Stopwatch();
+        for (int done = 0, stretch = 0; done < frames; stretch++)
         {
-            long before = world.Time.PhysicsStepCount;
-            world.Step(Frame);
-            if (world.Time.PhysicsStepCount != before) physicsMs += world.Physics.LastStepMilliseconds;
+            int count = Math.Min(Stretch, frames - done);
+            long stepsBefore = world.Time.PhysicsStepCount;
+            long allocated = GC.GetTotalAllocatedBytes(precise: true);
+            var cpu = Environment.CpuUsage.TotalTime;
+            clock.Restart();
+            for (int i = 0; i < count; i++)
+            {
+                long before = world.Time.PhysicsStepCount;
+                world.Step(Frame);
+                if (world.Time.PhysicsStepCount != before) physicsMs += world.Physics.LastStepMilliseconds;
+            }
+            clock.Stop();
+            ms += clock.Elapsed.TotalMilliseconds;
+            cpuMs += (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
+            bytes += GC.GetTotalAllocatedBytes(precise: true) - allocated;
+            done += count;
+            if (bare is null || stretch % everyNth != 0) continue;
+            int bareCount = (int)(world.Time.PhysicsStepCount - stepsBefore);
+            cpu = Environment.CpuUsage.TotalTime;
+            clock.Restart();
+            for (int i = 0; i < bareCount; i++) bare.Step(PhysicsBenchmark.Step);
+            clock.Stop();
+            bareMs += clock.Elapsed.TotalMilliseconds;
+            bareCpuMs += (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
+            bareSteps += bareCount;
         }
-        clock.Stop();
-        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         steps = world.Time.PhysicsStepCount - steps;
-        double ms = clock.Elapsed.TotalMilliseconds;
-        return new Figures(ms / frames, ms / steps, physicsMs / steps, seconds * 1000.0 / ms,
-            (double)(GC.GetTotalAllocatedBytes(precise: true) - bytes) / frames,
+        return new Figures(ms / frames, ms / steps, physicsMs / steps, seconds * 1000.0 / ms, (double)bytes / frames,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
-            (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, Lost(world) - lostBefore, cpu.TotalMilliseconds / frames);
+            (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, Lost(world) - lostBefore, cpuMs / frames, cpuMs / steps,
+            bareSteps > 0 ? bareMs / bareSteps : double.NaN, bareSteps > 0 ? bareCpuMs / bareSteps : double.NaN);
     }
 
     private static int Lost(World world) => world.FindAll<Spawner_CS>().Sum(s => s.killedCount);
 
-    /// <summary>The physics benchmark's rigs, the same number on the same threads: ms a step.</summary>
-    private static double Bare_Rigs(int rigs, int? threads)
+    /// <summary>The physics benchmark's rigs, the same number on the same threads, settled and moving.</summary>
+    private static World Bare_Rigs(int rigs, int? threads)
     {
         var world = PhysicsBenchmark.Scene(rigs);
         if (threads is { } t) world.Physics.UseThreads(t);
         else world.Physics.Threading = PhysicsThreading.Automatic;
         for (int i = 0; i < 300; i++) world.Step(PhysicsBenchmark.Step);
-        var clock = Stopwatch.StartNew();
-        const int runs = 500;
-        for (int i = 0; i < runs; i++) world.Step(PhysicsBenchmark.Step);
-        return clock.Elapsed.TotalMilliseconds / runs;
+        return world;
     }
 }

@@ -22,14 +22,34 @@ internal sealed unsafe class HudRenderer : IDisposable
     {
         public string Source = "";
         public byte[] Utf8 = new byte[32];
+        public bool Measured;
+        public Vector2 Size;
+        public bool Shown; // laid out this frame, to be drawn
+        public float Alpha;
+        // What its picture in the atlas shows; made again only when one of these changes.
+        public string Drawn = "";
+        public float DrawnSize, DrawnSpacing;
+        public readonly TextLayer[] Layers = new TextLayer[MaxLayers];
+        public int LayerCount;
+        public TextAtlas.Slot Slot;
+        public int Width, Height;
+        public Vector2 Origin;
     }
+
+    // The text's shadow, its outline's four sides, itself.
+    private const int MaxLayers = 6;
 
     private readonly Font _font;
     private readonly HudTextures _textures = new();
     private readonly bool _ownsFont;
+    private readonly FontGlyphs _glyphs;
+    private readonly TextPicture _picture = new();
+    private readonly TextAtlas _atlas;
+    private readonly TextData _corner = new();
 
     public HudRenderer(LogSink log)
     {
+        _atlas = new TextAtlas(log);
         var path = FindSansFont();
         if (path is not null)
         {
@@ -46,10 +66,10 @@ internal sealed unsafe class HudRenderer : IDisposable
             log.Info(path is null ? "No system sans font found (fc-match sans); the HUD uses the built-in font."
                 : $"The font '{path}' could not be loaded; the HUD uses the built-in font.");
             _font = Raylib.GetFontDefault();
-            return;
         }
-        Raylib.GenTextureMipmaps(ref _font.Texture);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        _glyphs = new FontGlyphs(_font);
+        // Plain shapes are drawn from the atlas's white corner, so that they and the texts go to the GPU together.
+        Raylib.SetShapesTexture(_atlas.Texture, TextAtlas.White);
     }
 
     /// <summary>Printable ASCII, Latin-1, and the arrows and shapes the touch controls use.</summary>
@@ -93,6 +113,20 @@ internal sealed unsafe class HudRenderer : IDisposable
         var items = world.Ui.DrawList;
         _height = height;
         _clip = null;
+        // The texts' pictures first, before anything is drawn from the atlas: the software renderer stops the
+        // frame to change a texture it is already drawing from.
+        int resets = _atlas.Resets;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                if (item.Text is { IsLive: true } t && item.Object.Exists && item.Object.ActiveInHierarchy)
+                    Prepare_Text(t, MathF.Abs(item.Rect.Transform.LossyScale.Y));
+            }
+            if (_atlas.Resets == resets) break; // else the atlas was full and cleared: the pictures made before that are gone
+            resets = _atlas.Resets;
+        }
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -112,7 +146,7 @@ internal sealed unsafe class HudRenderer : IDisposable
             var spin = new Spin(MathF.Abs(turn) < 0.01f ? 0f : -turn, origin);
             if (item.Image is { IsLive: true } img) DrawImage(img, rect, spin);
             if (item.Slider is { IsLive: true } s) DrawSlider(s, rect);
-            if (item.Text is { IsLive: true } t) DrawText(t, rect, MathF.Abs(item.Rect.Transform.LossyScale.Y), spin);
+            if (item.Text is { IsLive: true } t) DrawText(t, rect, spin);
         }
         if (_clip is not null) Raylib.EndScissorMode();
         _clip = null;
@@ -218,16 +252,18 @@ internal sealed unsafe class HudRenderer : IDisposable
         Raylib.DrawCircleV(centre, h * 0.5f, handle);
     }
 
-    private void DrawText(Text text, Rectangle rect, float scale, Spin spin)
+    /// <summary>Lays a text out at its size and colours and makes its picture again if any of them changed.</summary>
+    private void Prepare_Text(Text text, float scale)
     {
         var content = text.Content;
-        if (content.Length == 0 || text.Color.A <= 0f && text.GetComponent<Shadow>() is null && text.GetComponent<Outline>() is null) return;
         var data = text.BackendData as TextData;
         if (data is null)
         {
             data = new TextData();
             text.BackendData = data;
         }
+        data.Shown = false;
+        if (content.Length == 0) return;
         if (!ReferenceEquals(data.Source, content) && data.Source != content)
         {
             int n = Encoding.UTF8.GetMaxByteCount(content.Length) + 1;
@@ -235,45 +271,104 @@ internal sealed unsafe class HudRenderer : IDisposable
             int len = Encoding.UTF8.GetBytes(content, data.Utf8);
             data.Utf8[len] = 0;
             data.Source = content;
+            data.Measured = false;
         }
         else data.Source = content;
 
+        // A fading text keeps its picture: the layers are drawn at their alphas over the strongest one, and the
+        // whole picture is laid down at that alpha.
+        var shadow = text.GetComponent<Shadow>() is { IsLive: true } sh ? sh : null;
+        var outline = text.GetComponent<Outline>() is { IsLive: true } ol ? ol : null;
+        float strongest = MathF.Max(text.Color.A, MathF.Max(shadow?.EffectColor.A ?? 0f, outline?.EffectColor.A ?? 0f));
+        if (strongest <= 0f) return;
+
         float size = MathF.Max(1f, text.FontSize * scale);
         float spacing = size / 24f;
-        fixed (byte* p = data.Utf8)
+        if (!data.Measured || data.DrawnSize != size)
         {
-            var s = (sbyte*)p;
-            var measured = Raylib.MeasureTextEx(_font, s, size, spacing);
-            var a = text.Alignment;
-            int col = (int)a % 3, row = (int)a / 3;
-            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - measured.X) * 0.5f, _ => rect.X + rect.Width - measured.X };
-            float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - measured.Y) * 0.5f, _ => rect.Y + rect.Height - measured.Y };
-            var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            var font = _font;
-            // Turned texts spin about the element's pivot like the images.
-            var pivotAt = new Vector2(rect.X, rect.Y) + spin.Origin;
-            void Draw(Vector2 p, RColor color)
-            {
-                if (spin.Any) Raylib.DrawTextPro(font, s, pivotAt, pivotAt - p, spin.Degrees, size, spacing, color);
-                else Raylib.DrawTextEx(font, s, p, size, spacing, color);
-            }
-
-            if (text.GetComponent<Shadow>() is { IsLive: true } shadow)
-            {
-                var d = shadow.EffectDistance * scale;
-                Draw(at + new Vector2(d.X, -d.Y), Rl.ToRl(shadow.EffectColor));
-            }
-            if (text.GetComponent<Outline>() is { IsLive: true } outline)
-            {
-                var d = outline.EffectDistance * scale;
-                var oc = Rl.ToRl(outline.EffectColor);
-                Draw(at + new Vector2(d.X, -d.Y), oc);
-                Draw(at + new Vector2(-d.X, -d.Y), oc);
-                Draw(at + new Vector2(d.X, d.Y), oc);
-                Draw(at + new Vector2(-d.X, d.Y), oc);
-            }
-            Draw(at, Rl.ToRl(text.Color));
+            fixed (byte* p = data.Utf8) data.Size = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
+            data.Measured = true;
         }
+        Span<TextLayer> layers = stackalloc TextLayer[MaxLayers];
+        int count = 0;
+        if (shadow is not null)
+        {
+            var d = shadow.EffectDistance * scale;
+            layers[count++] = new TextLayer(new Vector2(d.X, -d.Y), Bytes(shadow.EffectColor, strongest));
+        }
+        if (outline is not null)
+        {
+            var d = outline.EffectDistance * scale;
+            var oc = Bytes(outline.EffectColor, strongest);
+            layers[count++] = new TextLayer(new Vector2(d.X, -d.Y), oc);
+            layers[count++] = new TextLayer(new Vector2(-d.X, -d.Y), oc);
+            layers[count++] = new TextLayer(new Vector2(d.X, d.Y), oc);
+            layers[count++] = new TextLayer(new Vector2(-d.X, d.Y), oc);
+        }
+        layers[count++] = new TextLayer(Vector2.Zero, Bytes(text.Color, strongest));
+        Make_Picture(data, content, size, spacing, layers[..count]);
+        data.Alpha = Mathx.Clamp01(strongest);
+        data.Shown = true;
+    }
+
+    /// <summary>A layer's colour, its alpha taken over the text's strongest alpha.</summary>
+    private static Color32 Bytes(EColor c, float strongest)
+    {
+        var r = Rl.ToRl(c with { A = c.A / strongest });
+        return new Color32(r.R, r.G, r.B, r.A);
+    }
+
+    /// <summary>
+    /// A text is drawn from its picture in the atlas (made when its letters, size or colours change): one quad
+    /// instead of a quad a letter for each of its layers, falling pixel for pixel on the screen. A software
+    /// renderer paid for every letter of every shadow and outline in every frame.
+    /// </summary>
+    private void Make_Picture(TextData data, string content, float size, float spacing, ReadOnlySpan<TextLayer> layers)
+    {
+        if (data.Slot.Generation == _atlas.Generation && Same(data, content, size, spacing, layers)) return;
+        _picture.Draw(_glyphs, content, size, spacing, layers);
+        data.Drawn = content;
+        data.DrawnSize = size;
+        data.DrawnSpacing = spacing;
+        layers.CopyTo(data.Layers);
+        data.LayerCount = layers.Length;
+        data.Width = _picture.Width;
+        data.Height = _picture.Height;
+        data.Origin = _picture.Origin;
+        if (data.Width > 0) data.Slot = _atlas.Put(data.Slot, _picture);
+    }
+
+    private static bool Same(TextData data, string content, float size, float spacing, ReadOnlySpan<TextLayer> layers)
+    {
+        if (data.DrawnSize != size || data.DrawnSpacing != spacing || data.LayerCount != layers.Length) return false;
+        if (!ReferenceEquals(data.Drawn, content) && data.Drawn != content) return false;
+        for (int i = 0; i < layers.Length; i++)
+        {
+            if (data.Layers[i] != layers[i]) return false;
+        }
+        return true;
+    }
+
+    private void DrawText(Text text, Rectangle rect, Spin spin)
+    {
+        if (text.BackendData is not TextData { Shown: true } data) return;
+        var measured = data.Size;
+        var a = text.Alignment;
+        int col = (int)a % 3, row = (int)a / 3;
+        float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - measured.X) * 0.5f, _ => rect.X + rect.Width - measured.X };
+        float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - measured.Y) * 0.5f, _ => rect.Y + rect.Height - measured.Y };
+        // Turned texts spin about the element's pivot like the images.
+        Draw_Picture(data, new Vector2(MathF.Round(x), MathF.Round(y)), new Vector2(rect.X, rect.Y) + spin.Origin, spin.Degrees);
+    }
+
+    private void Draw_Picture(TextData data, Vector2 at, Vector2 pivot, float degrees)
+    {
+        if (data.Width == 0 || data.Slot.Generation != _atlas.Generation) return;
+        var src = new Rectangle(data.Slot.X, data.Slot.Y, data.Width, data.Height);
+        var corner = at + data.Origin;
+        var tint = new RColor((byte)255, (byte)255, (byte)255, (byte)MathF.Round(data.Alpha * 255f));
+        if (degrees == 0f) Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(corner.X, corner.Y, data.Width, data.Height), Vector2.Zero, 0f, tint);
+        else Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(pivot.X, pivot.Y, data.Width, data.Height), pivot - corner, degrees, tint);
     }
 
     /// <summary>A line in the HUD's font whose top right corner is at <paramref name="topRight"/> (pixels from the top left), over a soft shadow.</summary>
@@ -282,15 +377,22 @@ internal sealed unsafe class HudRenderer : IDisposable
         float spacing = size / 24f;
         var measured = Raylib.MeasureTextEx(_font, content, size, spacing);
         var at = new Vector2(MathF.Round(topRight.X - measured.X), MathF.Round(topRight.Y));
-        Raylib.DrawTextEx(_font, content, at + new Vector2(1, 1), size, spacing, new RColor(0, 0, 0, 160));
-        Raylib.DrawTextEx(_font, content, at, size, spacing, new RColor(255, 250, 230, 235));
+        ReadOnlySpan<TextLayer> layers = [new(new Vector2(1, 1), new Color32(0, 0, 0, 160)), new(Vector2.Zero, new Color32(255, 250, 230, 235))];
+        // Drawn after the HUD: a new picture here makes the software renderer finish what it has first (once a second).
+        Make_Picture(_corner, content, size, spacing, layers);
+        _corner.Alpha = 1f;
+        Draw_Picture(_corner, at, at, 0f);
     }
 
-    public void ReleaseUnused() => _textures.ReleaseUnused();
+    public void ReleaseUnused()
+    {
+        _textures.ReleaseUnused();
+    }
 
     public void Dispose()
     {
         _textures.Clear();
+        _atlas.Dispose();
         if (_ownsFont) Raylib.UnloadFont(_font);
     }
 }
@@ -346,4 +448,141 @@ internal sealed unsafe class HudTextures
         }
         _all.Clear();
     }
+}
+
+/// <summary>The loaded font's glyphs as coverage, read from its glyph images the first time each is drawn.</summary>
+internal sealed unsafe class FontGlyphs(Font font) : IGlyphSource
+{
+    private readonly GlyphShape?[] _byIndex = new GlyphShape?[Math.Max(1, font.GlyphCount)];
+
+    public int BaseSize => font.BaseSize;
+
+    public GlyphShape Glyph(int codepoint)
+    {
+        int i = Raylib.GetGlyphIndex(font, codepoint);
+        if ((uint)i >= (uint)_byIndex.Length) i = 0;
+        return _byIndex[i] ??= Read(i);
+    }
+
+    private GlyphShape Read(int i)
+    {
+        var info = font.Glyphs[i];
+        var rec = font.Recs[i];
+        int w = info.Image.Width, h = info.Image.Height;
+        var coverage = new float[Math.Max(0, w * h)];
+        if (w > 0 && h > 0 && info.Image.Data != null)
+        {
+            var colors = Raylib.LoadImageColors(info.Image);
+            for (int k = 0; k < w * h; k++) coverage[k] = colors[k].A / 255f;
+            Raylib.UnloadImageColors(colors);
+        }
+        float advance = info.AdvanceX == 0 ? rec.Width : info.AdvanceX;
+        return new GlyphShape(w, h, coverage, info.OffsetX, info.OffsetY, advance);
+    }
+}
+
+/// <summary>
+/// One texture holding every text's picture, and a white corner the plain shapes are drawn from, so that the
+/// HUD goes to the GPU in few calls. Pictures lie on shelves, each with a clear pixel round it; a picture that outgrows its place takes a new one, and when the texture is full it is
+/// cleared and every text makes its picture again.
+/// </summary>
+internal sealed unsafe class TextAtlas : IDisposable
+{
+    public const int Size = 2048;
+
+    /// <summary>Where the plain shapes read their white.</summary>
+    public static readonly Rectangle White = new(1, 1, 2, 2);
+
+    /// <summary>A picture's place (its inside, the clear border round it not counted), valid while <see cref="Generation"/> holds.</summary>
+    public readonly record struct Slot(int X, int Y, int Width, int Height, int Generation);
+
+    private static int _generations;
+    private readonly LogSink _log;
+    private readonly List<(int Y, int Height, int X)> _shelves = new();
+    private int _top = 4; // rows above are the white corner's
+    private Color32[] _upload = [];
+    private bool _toldTooLarge;
+
+    public Texture2D Texture { get; }
+
+    public int Generation { get; private set; } = Interlocked.Increment(ref _generations);
+
+    /// <summary>Times the texture was full and cleared.</summary>
+    public int Resets { get; private set; }
+
+    public TextAtlas(LogSink log)
+    {
+        _log = log;
+        uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        Texture = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Unfiltered: the pictures fall on whole pixels, and the shapes' white is read cheapest so.
+        Raylib.SetTextureFilter(Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+        var white = new Color32[16];
+        Array.Fill(white, new Color32(255, 255, 255));
+        fixed (Color32* p = white) Raylib.UpdateTextureRec(Texture, new Rectangle(0, 0, 4, 4), p);
+    }
+
+    /// <summary>The picture into its old place if it still fits there, else into a new one; a place of no generation where it cannot fit at all.</summary>
+    public Slot Put(Slot old, TextPicture picture)
+    {
+        int w = picture.Width, h = picture.Height;
+        var slot = old;
+        if (old.Generation != Generation || old.Width < w || old.Height < h)
+        {
+            // Room to grow: a number that counts up keeps its place.
+            int cw = (w + w / 4 + 7) & ~7, ch = (h + 3) & ~3;
+            if (!Place(cw, ch, out slot))
+            {
+                Clear();
+                if (!Place(cw, ch, out slot))
+                {
+                    if (!_toldTooLarge) _log.Warning($"A text of {w} × {h} pixels is too large for the HUD's text texture and is not shown.");
+                    _toldTooLarge = true;
+                    return default;
+                }
+            }
+        }
+        // The whole place and its border: what was there before is cleared with it.
+        int uw = slot.Width + 2, uh = slot.Height + 2;
+        if (_upload.Length < uw * uh) _upload = new Color32[uw * uh];
+        Array.Clear(_upload, 0, uw * uh);
+        var px = picture.Pixels;
+        for (int y = 0; y < h; y++) Array.Copy(px, y * w, _upload, (y + 1) * uw + 1, w);
+        fixed (Color32* p = _upload) Raylib.UpdateTextureRec(Texture, new Rectangle(slot.X - 1, slot.Y - 1, uw, uh), p);
+        return slot;
+    }
+
+    private bool Place(int w, int h, out Slot slot)
+    {
+        slot = default;
+        int ow = w + 2, oh = h + 2;
+        if (ow > Size || oh > Size - 4) return false;
+        for (int i = 0; i < _shelves.Count; i++)
+        {
+            var s = _shelves[i];
+            // A shelf not much taller than the picture, with room left along it.
+            if (s.Height >= oh && s.Height <= oh + oh / 2 + 4 && s.X + ow <= Size)
+            {
+                _shelves[i] = s with { X = s.X + ow };
+                slot = new Slot(s.X + 1, s.Y + 1, w, h, Generation);
+                return true;
+            }
+        }
+        if (_top + oh > Size) return false;
+        _shelves.Add((_top, oh, ow));
+        slot = new Slot(1, _top + 1, w, h, Generation);
+        _top += oh;
+        return true;
+    }
+
+    private void Clear()
+    {
+        _shelves.Clear();
+        _top = 4;
+        Generation = Interlocked.Increment(ref _generations);
+        Resets++;
+    }
+
+    public void Dispose() => Raylib.UnloadTexture(Texture);
 }

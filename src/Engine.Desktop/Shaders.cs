@@ -223,8 +223,10 @@ internal static class Shaders
         #ifdef TEXTURED
         out vec2 fragUv;
         #endif
-        out vec4 fragColor;  // lit colour, alpha
-        out vec4 fragHaze;   // haze colour, how much of it
+        out vec4 fragColor;  // lit colour under the haze, alpha
+        #ifdef TEXTURED
+        out vec3 fragHaze;   // the haze over it (a plain surface is finished here: one value a vertex to carry)
+        #endif
         #ifdef FLASHES
         vec3 flashes(vec3 n, vec3 world)
         {
@@ -269,39 +271,44 @@ internal static class Shaders
         #if defined(MODE_PUFF) || defined(MODE_GLOW)
             base.a *= clamp((dist - 1.0) / 5.0, 0.0, 1.0); // a puff right at the lens would only blind it
         #endif
-            fragColor = base;
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             f = f * (2.0 - f);
             float toSun = max(dot(toCam / -max(dist, 1e-3), -sunDir), 0.0);
         #if defined(MODE_SHINE) || defined(MODE_GLOW)
             f *= 0.7;
         #endif
-            fragHaze = vec4(mix(fogColor, fogSunColor, toSun * toSun), f);
+            vec3 haze = mix(fogColor, fogSunColor, toSun * toSun) * f;
+        #ifdef TEXTURED
+            fragColor = vec4(base.rgb * (1.0 - f), base.a);
+            fragHaze = haze;
+        #else
+            fragColor = vec4(base.rgb * (1.0 - f) + haze, base.a);
+        #endif
             gl_Position = viewProj * vec4(world, 1.0);
         }
         """;
 
     public static string VertexLitFragment(string mode, bool textured) =>
         "#version 330\n#define " + mode + "\n" + (textured ? "#define TEXTURED\n" : "") + """
+        in vec4 fragColor;
         #ifdef TEXTURED
         in vec2 fragUv;
+        in vec3 fragHaze;
         uniform sampler2D texture0;
         #endif
-        in vec4 fragColor;
-        in vec4 fragHaze;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = fragColor;
         #ifdef TEXTURED
             vec4 tex = texture(texture0, fragUv);
         #if defined(MODE_PUFF) || defined(MODE_GLOW)
-            c.a *= tex.r;
+            finalColor = vec4(fragColor.rgb + fragHaze, fragColor.a * tex.r);
         #else
-            c *= tex;
+            finalColor = vec4(tex.rgb * fragColor.rgb + fragHaze, tex.a * fragColor.a);
         #endif
+        #else
+            finalColor = fragColor;
         #endif
-            finalColor = vec4(mix(c.rgb, fragHaze.rgb, fragHaze.a), c.a);
         }
         """;
 

@@ -8,6 +8,11 @@ public static class BattleEffects
 {
     public static TankEffects Create()
     {
+        // The battle's sounds are made now, with the level, not mid-battle at the first shot or kill.
+        _ = SoundBank.Gun;
+        _ = SoundBank.Impact;
+        _ = SoundBank.Explosion;
+
         // The shells and the effects of every shot and kill are kept when they end and used again; the dying
         // smoke is not (its tank holds on to it).
         var impact = new Template("Impact", Impact) { Reusable = true };

@@ -39,6 +39,7 @@ public static class OpeningHud
         foreach (var text in new[] { heading, body }) text.Object.AddComponent<Shadow>().EffectDistance = new Vector2(1.5f, -1.5f);
         var briefingScript = canvas.Object.AddComponent<Briefing_CS>();
         briefingScript.panel = panel.Object;
+        briefingScript.reticle = world.FindByName("Reticle")?.GetComponent<Image>();
         panel.Object.SetActive(false); // until "mission start" and the glimpse of the tank list are over
         return briefingScript;
     }

@@ -160,6 +160,17 @@ public static class Props
         Poplar_Mesh(Color.FromHex("#56803a"), Color.FromHex("#6a9346")),
     ]);
 
+    // Far off, plainer trees of the same outline stand in (a software renderer pays for every triangle).
+    private static readonly Lazy<Mesh[]> FarTreeMeshes = new(() =>
+    [
+        Pine_Mesh(Color.FromHex("#2f5a35"), Color.FromHex("#3b6b3f"), far: true),
+        Broadleaf_Mesh(Color.FromHex("#4e7d36"), Color.FromHex("#5f8f3e"), far: true),
+        Poplar_Mesh(Color.FromHex("#56803a"), Color.FromHex("#6a9346"), far: true),
+    ]);
+
+    /// <summary>Where a tree's plainer stand-in takes over (scaled by the graphics quality).</summary>
+    public const float FarTree = 60f;
+
     private static readonly Lazy<Mesh> RockMesh = new(() => Rock_Mesh(4));
 
     /// <summary>A tree of the kind, <paramref name="scale"/> times its usual size, standing on the ground at <paramref name="at"/>; its trunk stops tanks.</summary>
@@ -169,7 +180,14 @@ public static class Props
         o.Transform.SetPositionAndRotation(at, Euler.ToQuaternion(0f, yaw, 0f));
         o.Transform.LocalScale = new Vector3(scale, scale, scale);
         o.AddComponent<MeshFilter>().SharedMesh = TreeMeshes.Value[(int)kind];
-        o.AddComponent<MeshRenderer>().SharedMaterial = Painted;
+        var near = o.AddComponent<MeshRenderer>();
+        near.SharedMaterial = Painted;
+        near.DrawDistance = FarTree;
+        var far = o.AddChild(kind + "_Far");
+        far.AddComponent<MeshFilter>().SharedMesh = FarTreeMeshes.Value[(int)kind];
+        var farRenderer = far.AddComponent<MeshRenderer>();
+        farRenderer.SharedMaterial = Painted;
+        farRenderer.DrawFrom = FarTree;
         var trunk = o.AddComponent<CapsuleCollider>();
         trunk.Radius = kind == TreeKind.Broadleaf ? 0.4f : 0.3f;
         trunk.Height = 4f;
@@ -188,45 +206,47 @@ public static class Props
         return o;
     }
 
-    private static Mesh Pine_Mesh(Color dark, Color light)
+    // The far stand-ins keep each tree's outline with fewer sides: the crown's largest balls, coarser cones, a thin trunk.
+
+    private static Mesh Pine_Mesh(Color dark, Color light, bool far = false)
     {
         var parts = new List<MeshPart>
         {
-            new(MeshBuilder.Cylinder(0.22f, 2.4f, 7), Matrix4x4.CreateTranslation(0f, 1.2f, 0f), Color.FromHex("#5d4029")),
+            new(MeshBuilder.Cylinder(0.22f, 2.4f, far ? 4 : 7), Matrix4x4.CreateTranslation(0f, 1.2f, 0f), Color.FromHex("#5d4029")),
         };
         // Three tiers of cones, each smaller and higher, alternating shades.
         for (int i = 0; i < 3; i++)
         {
             float r = 2.1f - i * 0.55f, hgt = 2.6f - i * 0.35f;
-            parts.Add(new(MeshBuilder.Cone(r, hgt, 8), Matrix4x4.CreateRotationY(i * 0.4f) * Matrix4x4.CreateTranslation(0f, 2.4f + i * 1.45f, 0f), i % 2 == 0 ? dark : light));
+            parts.Add(new(MeshBuilder.Cone(r, hgt, far ? 6 : 8), Matrix4x4.CreateRotationY(i * 0.4f) * Matrix4x4.CreateTranslation(0f, 2.4f + i * 1.45f, 0f), i % 2 == 0 ? dark : light));
         }
-        return Shapes.Merged("Pine", parts);
+        return Shapes.Merged(far ? "Pine_Far" : "Pine", parts);
     }
 
-    private static Mesh Broadleaf_Mesh(Color dark, Color light)
+    private static Mesh Broadleaf_Mesh(Color dark, Color light, bool far = false)
     {
         var parts = new List<MeshPart>
         {
-            new(MeshBuilder.Cylinder(0.3f, 3.2f, 7), Matrix4x4.CreateTranslation(0f, 1.6f, 0f), Color.FromHex("#6b4a2f")),
-            new(MeshBuilder.Cylinder(0.12f, 1.6f, 5), Matrix4x4.CreateRotationZ(0.7f) * Matrix4x4.CreateTranslation(0.55f, 3.1f, 0f), Color.FromHex("#6b4a2f")),
+            new(MeshBuilder.Cylinder(0.3f, 3.2f, far ? 4 : 7), Matrix4x4.CreateTranslation(0f, 1.6f, 0f), Color.FromHex("#6b4a2f")),
         };
+        if (!far) parts.Add(new(MeshBuilder.Cylinder(0.12f, 1.6f, 5), Matrix4x4.CreateRotationZ(0.7f) * Matrix4x4.CreateTranslation(0.55f, 3.1f, 0f), Color.FromHex("#6b4a2f")));
         // A crown of overlapping faceted balls.
         (Vector3 At, float R, bool Light)[] blobs =
             [(new(0f, 4.4f, 0f), 2.1f, false), (new(1.3f, 3.9f, 0.5f), 1.5f, true), (new(-1.2f, 4f, -0.4f), 1.6f, true), (new(0.2f, 5.4f, -0.6f), 1.4f, false), (new(-0.3f, 3.8f, 1.3f), 1.3f, false)];
-        foreach (var (at, r, isLight) in blobs)
-            parts.Add(new(Faceted(MeshBuilder.Sphere(r, 7, 5)), Matrix4x4.CreateTranslation(at), isLight ? light : dark));
-        return Shapes.Merged("Broadleaf", parts);
+        foreach (var (at, r, isLight) in far ? blobs[..4] : blobs)
+            parts.Add(new(Faceted(far ? MeshBuilder.Sphere(r * 1.04f, 5, 4) : MeshBuilder.Sphere(r, 7, 5)), Matrix4x4.CreateTranslation(at), isLight ? light : dark));
+        return Shapes.Merged(far ? "Broadleaf_Far" : "Broadleaf", parts);
     }
 
-    private static Mesh Poplar_Mesh(Color dark, Color light)
+    private static Mesh Poplar_Mesh(Color dark, Color light, bool far = false)
     {
         var parts = new List<MeshPart>
         {
-            new(MeshBuilder.Cylinder(0.18f, 2f, 6), Matrix4x4.CreateTranslation(0f, 1f, 0f), Color.FromHex("#7a6047")),
-            new(Faceted(MeshBuilder.Sphere(1f, 8, 6)), Matrix4x4.CreateScale(1.15f, 3.6f, 1.15f) * Matrix4x4.CreateTranslation(0f, 5f, 0f), dark),
-            new(Faceted(MeshBuilder.Sphere(1f, 7, 5)), Matrix4x4.CreateScale(0.8f, 1.9f, 0.8f) * Matrix4x4.CreateTranslation(0.35f, 6.4f, 0.2f), light),
+            new(MeshBuilder.Cylinder(0.18f, 2f, far ? 4 : 6), Matrix4x4.CreateTranslation(0f, 1f, 0f), Color.FromHex("#7a6047")),
+            new(Faceted(far ? MeshBuilder.Sphere(1f, 6, 4) : MeshBuilder.Sphere(1f, 8, 6)), Matrix4x4.CreateScale(1.15f, 3.6f, 1.15f) * Matrix4x4.CreateTranslation(0f, 5f, 0f), dark),
         };
-        return Shapes.Merged("Poplar", parts);
+        if (!far) parts.Add(new(Faceted(MeshBuilder.Sphere(1f, 7, 5)), Matrix4x4.CreateScale(0.8f, 1.9f, 0.8f) * Matrix4x4.CreateTranslation(0.35f, 6.4f, 0.2f), light));
+        return Shapes.Merged(far ? "Poplar_Far" : "Poplar", parts);
     }
 
     /// <summary>A weathered boulder: a ball with its points pushed in and out, flat-shaded.</summary>

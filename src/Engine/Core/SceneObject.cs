@@ -95,11 +95,19 @@ public sealed class SceneObject : EngineObject
         c.Kinds = UpdateKindsOf.For(typeof(T));
         c.Object = this;
         _components.Add(c);
+        ComponentsStamp++;
         World.Register(c);
         return c;
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentsStamp++;
+    }
+
+    /// <summary>Changes whenever a component is added or removed (for caches of what an object has).</summary>
+    internal int ComponentsStamp;
 
     public T? GetComponent<T>() where T : class
     {

@@ -326,6 +326,13 @@ public sealed class GraphicsModule : WorldModule
         _seeThrough.Clear();
     }
 
+    private int _frustumCount;
+
+    /// <summary>
+    /// Follows what the cameras see, for the objects that hear of it (a tank animates its tracks only while
+    /// seen): the others are asked only when someone reads their <see cref="MeshRenderer.IsVisible"/>, so a
+    /// battle does not work out the bounds of every wheel and plate each frame for nobody.
+    /// </summary>
     private void UpdateVisibility()
     {
         int n = 0;
@@ -335,29 +342,46 @@ public sealed class GraphicsModule : WorldModule
             if (n == _frusta.Length) Array.Resize(ref _frusta, n * 2);
             Frustum.Of(c, out _frusta[n++]);
         }
+        _frustumCount = n;
         // Handlers may add or remove renderers: walk by index and re-check the bound each step.
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            bool seen = false;
-            // With no camera looking (a headless battle) nothing is seen, and no bounds are worth working out.
-            if (n > 0 && IsDrawable(r))
+            var o = r.Object;
+            if (r.HeardStamp != o.ComponentsStamp)
             {
-                var b = r.Bounds;
-                for (int k = 0; k < n && !seen; k++) seen = _frusta[k].Intersects(b);
+                r.HeardStamp = o.ComponentsStamp;
+                bool heard = o.GetComponent<IVisibilityHandler>() is not null;
+                if (heard && !r.Heard) r.Visible = false; // followed from now: it hears its first sighting
+                r.Heard = heard;
             }
+            if (!r.Heard) continue;
+            bool seen = Seen(r);
             if (seen == r.Visible) continue;
             r.Visible = seen;
-            if (!r.Object.ActiveInHierarchy) continue;
+            if (!o.ActiveInHierarchy) continue;
             try
             {
-                r.Object.Send(seen ? BecameVisible : BecameInvisible);
+                o.Send(seen ? BecameVisible : BecameInvisible);
             }
             catch (Exception e)
             {
                 World.Log.Error($"Visibility change of {r} failed: {e}");
             }
         }
+    }
+
+    /// <summary>Whether a live camera, as the last frame ended, sees the renderer where it is.</summary>
+    internal bool Seen(MeshRenderer r)
+    {
+        // With no camera looking (a headless battle) nothing is seen, and no bounds are worth working out.
+        if (_frustumCount == 0 || !IsDrawable(r)) return false;
+        var b = r.Bounds;
+        for (int k = 0; k < _frustumCount; k++)
+        {
+            if (_frusta[k].Intersects(b)) return true;
+        }
+        return false;
     }
 }
 

@@ -73,7 +73,11 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>Seen by at least one enabled camera in the last drawn frame.</summary>
-    public bool IsVisible => Visible;
+    public bool IsVisible => Heard ? Visible : World.Graphics.Seen(this);
+
+    // Whether a visibility handler on this object hears of changes (then they are followed every frame).
+    internal bool Heard;
+    internal int HeardStamp = -1;
 
     /// <summary>Casts a shadow from the sun (the ground, glows and puffs do not).</summary>
     public bool CastShadows { get; set; } = true;

@@ -106,11 +106,11 @@ public sealed class Battle_Record_CS : Component
     private void Raise<T>(Action<T>? handlers, T value)
     {
         if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers)) // walked in place: a shot told to its listeners makes no garbage
         {
             try
             {
-                ((Action<T>)d)(value);
+                d(value);
             }
             catch (Exception e)
             {

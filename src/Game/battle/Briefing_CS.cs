@@ -5,7 +5,7 @@ namespace Quillon.Orvane;
 /// <summary>
 /// The level's title and briefing on their panel as the battle opens: they come once "mission start" has
 /// swept by and the glimpse of the tank list is over, stay a while and fade. They step aside while the tank
-/// list shows or the game is paused, and go for good when the mission is decided.
+/// list shows, the gun sight is up or the game is paused, and go for good when the mission is decided.
 /// </summary>
 public sealed class Briefing_CS : Component
 {
@@ -23,6 +23,9 @@ public sealed class Briefing_CS : Component
 
     [Setting("The tank list; the briefing steps aside while it shows.")]
     public Tank_List_CS? tankListScript;
+
+    [Setting("The gun sight's reticle; the briefing steps aside while the player looks through the sight.")]
+    public Image? reticle;
 
     [Setting("The mission's score; the briefing goes once the mission is decided.")]
     public Score_Manager_CS? scoreScript;
@@ -71,7 +74,8 @@ public sealed class Briefing_CS : Component
         bool listUp = tankListScript?.thisCanvas is { Enabled: true };
         bool paused = World.Time.TimeScale == 0f;
         bool decided = scoreScript is { isFinished: true };
-        float a = listUp || paused || decided ? 0f : Alpha();
+        bool inSight = reticle is { Enabled: true };
+        float a = listUp || paused || decided || inSight ? 0f : Alpha();
         if (panel.ActiveSelf != a > 0f) panel.SetActive(a > 0f);
         if (a <= 0f || a == shownAlpha) return;
         shownAlpha = a;

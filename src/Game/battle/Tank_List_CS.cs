@@ -162,14 +162,13 @@ public sealed class Tank_List_CS : Component
         {
             case 0:
                 if (tempTextListProp.hpText is { } hp)
-                    hp.Content = MathF.Ceiling(spawnerScript.currentDurability).ToString(CultureInfo.InvariantCulture) + " / " +
-                                 spawnerScript.durability.ToString(CultureInfo.InvariantCulture);
+                    hp.Content = NumberText.Fraction(MathF.Ceiling(spawnerScript.currentDurability), " / ", spawnerScript.durability);
                 break;
             case 1:
-                if (tempTextListProp.killsText is { } kills) kills.Content = spawnerScript.killsCount.ToString(CultureInfo.InvariantCulture);
+                if (tempTextListProp.killsText is { } kills) kills.Content = NumberText.Of(spawnerScript.killsCount);
                 break;
             case 2:
-                if (tempTextListProp.killedText is { } killed) killed.Content = spawnerScript.killedCount.ToString(CultureInfo.InvariantCulture);
+                if (tempTextListProp.killedText is { } killed) killed.Content = NumberText.Of(spawnerScript.killedCount);
                 break;
         }
     }

@@ -49,7 +49,7 @@ public sealed class Damage_Display_CS : Component
 
     /// <summary>"87/300": the remaining durability rounded up, a slash, the initial durability.</summary>
     public static string Format(float durability, float initialDurability) =>
-        MathF.Ceiling(durability).ToString(CultureInfo.InvariantCulture) + "/" + initialDurability.ToString(CultureInfo.InvariantCulture);
+        NumberText.Fraction(MathF.Ceiling(durability), "/", initialDurability);
 
     private IEnumerator Display()
     {

@@ -92,4 +92,27 @@ public class VisibilityTests
         Assert.True(r.IsVisible);
         Assert.Equal(new Vector3(1, 1, 20), r.Bounds.Size);
     }
+
+    [Fact]
+    public void A_renderer_nothing_listens_to_still_tells_whether_it_is_seen_and_a_listener_added_later_hears_it()
+    {
+        var (w, _, _, _) = Fixture();
+        var plate = w.Obj("Plate");
+        plate.Transform.Position = new Vector3(0, 0, 10);
+        plate.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(Vector3.One);
+        var r = plate.AddComponent<MeshRenderer>();
+        w.Step(TestWorld.Frame);
+        Assert.True(r.IsVisible);
+        plate.Transform.Position = new Vector3(0, 0, -10);
+        w.Step(TestWorld.Frame);
+        Assert.False(r.IsVisible);
+
+        plate.Transform.Position = new Vector3(0, 0, 10);
+        var log = plate.AddComponent<Watcher>();
+        w.Step(TestWorld.Frame);
+        Assert.Equal(["visible"], log.Calls);
+        plate.Transform.Position = new Vector3(0, 0, -10);
+        w.Step(TestWorld.Frame);
+        Assert.Equal(["visible", "invisible"], log.Calls);
+    }
 }

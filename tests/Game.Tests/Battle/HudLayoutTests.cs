@@ -7,7 +7,7 @@ namespace Quillon.Orvane.Game.Tests.Battle;
 /// <summary>What shows at once on a battle's screen stands clear of each other at the window sizes players use.</summary>
 public class HudLayoutTests
 {
-    private static readonly (int W, int H)[] Sizes = [(1280, 720), (960, 540), (1920, 1080)];
+    private static readonly (int W, int H)[] Sizes = [(1280, 720), (960, 540), (1920, 1080), (1024, 768), (2560, 1080)];
 
     private static ScreenRect Rect(World w, string name) => w.FindByName(name)!.GetComponent<UiRect>()!.ScreenRect;
 
@@ -53,7 +53,8 @@ public class HudLayoutTests
         foreach (var line in w.FindFirst<Kill_Feed_CS>()!.lines) line.root.SetActive(true);
         w.Step(Fixtures.Frame);
         w.Ui.Layout();
-        Assert.Equal(mode == MinimapMode.Large ? 312f : 202f, Rect(w, "Minimap").Width * 720f / size.H, 1);
+        float scale = MathF.Min(size.W / 1280f, size.H / 720f);
+        Assert.Equal(mode == MinimapMode.Large ? 312f : 202f, Rect(w, "Minimap").Width / scale, 1);
     }
 
     public static TheoryData<string, bool> Openings => new()
@@ -95,6 +96,16 @@ public class HudLayoutTests
             // Called up on a touch screen, the list may lie over the camera pad, which it leaves working.
             All_Clear(w, size, Frame_Blocks(w, touch, pads: false).Concat(Tables(w)));
         }
+        list.thisCanvas.Enabled = false;
+        w.Screen.Resize(1280, 720);
+        game.Run(0.1f);
+        Assert.True(briefing.Showing);
+        if (touch) return;
+        // Through the gun sight the reticle has the middle of the screen.
+        game.Play("0 key LeftShift down\n0.1 key LeftShift up", 0.5f);
+        Assert.False(briefing.Showing);
+        game.Play("0 key LeftShift down\n0.1 key LeftShift up", 0.5f);
+        Assert.True(briefing.Showing);
     }
 
     private static IEnumerable<(string, ScreenRect)> Tables(World w) =>
@@ -105,10 +116,23 @@ public class HudLayoutTests
     {
         // The level with the longest tank list.
         var game = new ScriptedGame(Convoy.Name);
-        game.Play("0 mode desktop", 1f);
+        game.Play("0 mode desktop", 4.5f); // past the opening glimpse of the list
         var w = game.W;
+        var feed = w.FindFirst<Kill_Feed_CS>()!;
+        feed.lines[0].root.SetActive(true); // the kill that decided it, and the one before
+        feed.lines[1].root.SetActive(true);
         w.FindFirst<Score_Manager_CS>()!.Mission_Finished(true);
-        game.Run(0.5f);
+        game.Run(1.2f);
+        Assert.False(feed.lines[0].root.ActiveInHierarchy, "the kill feed runs across the enemy table");
+        // "Mission Clear" sweeps through the title's place, and the title waits for it.
+        var title = w.FindByName("Result")!.GetComponent<Text>()!;
+        Assert.False(title.Enabled);
+        var message = Rect(w, "Message");
+        Assert.InRange(message.Center.X, 540f, 740f); // holding in the middle
+        All_Clear(w, (1280, 720), Tables(w).Append(("message", message)));
+        game.Run(2.5f);
+        Assert.True(title.Enabled);
+        Assert.Equal("Victory", title.Content);
         foreach (var size in Sizes)
         {
             w.Screen.Resize(size.W, size.H);
