@@ -77,6 +77,7 @@ public static class BattleHud
             shadow.EffectColor = new Color(0f, 0f, 0f, 0.85f);
             shadow.EffectDistance = new Vector2(1.5f, -1.5f);
             line.Object.AddComponent<Hint_Text_CS>();
+            line.Object.AddComponent<Fit_Line_CS>().fullSize = 18;
         }
         // The scene opens from black and fades to black when it is left.
         var fadeCanvas = UiBuilder.Canvas(world, "Canvas_Fade", sortOrder: 30).Transform;
