@@ -3,8 +3,8 @@ using Quillon.Orvane.Engine;
 namespace Quillon.Orvane;
 
 /// <summary>
-/// A HUD line that steps its size down when its words would run past its rectangle (the controls line with a
-/// gamepad's names and a level's own key), and back up when they fit again.
+/// A HUD line that steps its size down when its words (or its partner's) would run past its rectangle (the
+/// controls line with a gamepad's names and a level's own key), and back up when they fit again.
 /// </summary>
 public sealed class Fit_Line_CS : Component
 {
@@ -17,9 +17,12 @@ public sealed class Fit_Line_CS : Component
     [Setting("The smallest size it steps down to.")]
     public int smallestSize = 14;
 
+    [Setting("A line shown with this one (the other half of the controls line): both take the size that fits both.")]
+    public Text? partner;
+
     private Text? text;
     private UiRect? rect;
-    private string shown = "";
+    private string shown = "", shownPartner = "";
 
     /// <summary>About how wide <paramref name="line"/> is at <paramref name="size"/>, in the same units.</summary>
     public static float Estimated_Width(string line, float size) => line.Length * size * AverageWidth;
@@ -32,11 +35,12 @@ public sealed class Fit_Line_CS : Component
 
     protected override void LateFrameUpdate()
     {
-        if (text is null || rect is null || ReferenceEquals(text.Content, shown)) return;
-        shown = text.Content;
+        string other = partner?.Content ?? "";
+        if (text is null || rect is null || (ReferenceEquals(text.Content, shown) && ReferenceEquals(other, shownPartner))) return;
+        (shown, shownPartner) = (text.Content, other);
         float room = rect.Size.X;
         int size = fullSize;
-        while (size > smallestSize && Estimated_Width(shown, size) > room) size--;
+        while (size > smallestSize && Estimated_Width(shown.Length >= other.Length ? shown : other, size) > room) size--;
         text.FontSize = size;
     }
 }

@@ -183,6 +183,7 @@ public class HudLayoutTests
             sizes.Add(text.FontSize);
         }
         Assert.Equal(stepsDown, sizes.Min() < 18);
+        Assert.Equal(sizes[0], sizes[1]); // one line in two halves, one size
     }
 
     [Theory]
