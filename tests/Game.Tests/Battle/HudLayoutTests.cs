@@ -7,7 +7,7 @@ namespace Quillon.Orvane.Game.Tests.Battle;
 /// <summary>What shows at once on a battle's screen stands clear of each other at the window sizes players use.</summary>
 public class HudLayoutTests
 {
-    private static readonly (int W, int H)[] Sizes = [(1280, 720), (960, 540), (1920, 1080)];
+    private static readonly (int W, int H)[] Sizes = [(1280, 720), (960, 540), (1920, 1080), (1024, 768), (2560, 1080)];
 
     private static ScreenRect Rect(World w, string name) => w.FindByName(name)!.GetComponent<UiRect>()!.ScreenRect;
 
@@ -53,7 +53,8 @@ public class HudLayoutTests
         foreach (var line in w.FindFirst<Kill_Feed_CS>()!.lines) line.root.SetActive(true);
         w.Step(Fixtures.Frame);
         w.Ui.Layout();
-        Assert.Equal(mode == MinimapMode.Large ? 312f : 202f, Rect(w, "Minimap").Width * 720f / size.H, 1);
+        float scale = MathF.Min(size.W / 1280f, size.H / 720f);
+        Assert.Equal(mode == MinimapMode.Large ? 312f : 202f, Rect(w, "Minimap").Width / scale, 1);
     }
 
     public static TheoryData<string, bool> Openings => new()
