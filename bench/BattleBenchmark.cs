@@ -130,7 +130,7 @@ public sealed class BattleBenchmark : IBenchmark
             int count = Math.Min(Stretch, frames - done);
             long stepsBefore = world.Time.PhysicsStepCount;
             long allocated = GC.GetTotalAllocatedBytes(precise: true);
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var cpu = Environment.CpuUsage.TotalTime;
             clock.Restart();
             for (int i = 0; i < count; i++)
             {
@@ -140,17 +140,17 @@ public sealed class BattleBenchmark : IBenchmark
             }
             clock.Stop();
             ms += clock.Elapsed.TotalMilliseconds;
-            cpuMs += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+            cpuMs += (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
             bytes += GC.GetTotalAllocatedBytes(precise: true) - allocated;
             done += count;
             if (bare is null || stretch % everyNth != 0) continue;
             int bareCount = (int)(world.Time.PhysicsStepCount - stepsBefore);
-            cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            cpu = Environment.CpuUsage.TotalTime;
             clock.Restart();
             for (int i = 0; i < bareCount; i++) bare.Step(PhysicsBenchmark.Step);
             clock.Stop();
             bareMs += clock.Elapsed.TotalMilliseconds;
-            bareCpuMs += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+            bareCpuMs += (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
             bareSteps += bareCount;
         }
         steps = world.Time.PhysicsStepCount - steps;

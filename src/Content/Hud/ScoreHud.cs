@@ -190,7 +190,7 @@ public static class ScoreHud
         for (int i = 0; i < count; i++)
         {
             var back = UiBuilder.Image(root.Transform, "Line", new Vector2(1f, 1f), new Vector2(0, -line * i), new Vector2(width, line - 3f),
-                new Color(0.04f, 0.05f, 0.07f, 0.5f), ImageShape.RoundedRectangle);
+                new Color(0.04f, 0.05f, 0.07f, 0.62f), ImageShape.RoundedRectangle);
             back.Roundness = 0.5f;
             back.Object.AddComponent<KeepClear>();
             var strip = back.Transform;

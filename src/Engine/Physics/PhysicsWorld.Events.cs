@@ -15,7 +15,8 @@ public sealed partial class PhysicsWorld
         public Vector3 B0, B1, B2, B3;   // and on B's
         public Vector3 Normal;           // from A towards B
         public Vector3 RelativeVelocity; // of B relative to A at the first point
-        public long Order;               // the pair's key, then when it was found: the order collisions are told in
+        public long Order;               // the pair's key, then its shapes', then when it was found: the order collisions are told in
+        public ulong ShapeLow, ShapeHigh; // one collider pair touches with several shapes at once (a ball on two of the ground's triangles)
         public int Sequence;
 
         /// <summary>Where the receiver struck the other collider: the point on the other's surface.</summary>
@@ -55,7 +56,10 @@ public sealed partial class PhysicsWorld
     // Collisions are told in the order of their colliders, not in the order the engine's threads found them,
     // so that two shells striking in one step do their damage in the same order on any machine.
     private static readonly Comparison<ContactRecord> ContactOrder = static (x, y) =>
-        x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Sequence.CompareTo(y.Sequence);
+        x.Order != y.Order ? x.Order.CompareTo(y.Order)
+        : x.ShapeLow != y.ShapeLow ? x.ShapeLow.CompareTo(y.ShapeLow)
+        : x.ShapeHigh != y.ShapeHigh ? x.ShapeHigh.CompareTo(y.ShapeHigh)
+        : x.Sequence.CompareTo(y.Sequence);
     private readonly Collision _collision = new();
     private Dictionary<long, TriggerPair> _pairsNow = new();
     private Dictionary<long, TriggerPair> _pairsPrev = new();
@@ -225,7 +229,11 @@ public sealed partial class PhysicsWorld
         ref var cd = ref arbiter.Handle.Data;
         ref var d1 = ref cd.Body1.Data;
         ref var d2 = ref cd.Body2.Data;
-        var record = new ContactRecord { A = a, B = b, Order = PairKey(a, b), Sequence = _contactSequence++ };
+        ulong k1 = cd.Key.Key1, k2 = cd.Key.Key2;
+        var record = new ContactRecord
+        {
+            A = a, B = b, Order = PairKey(a, b), ShapeLow = Math.Min(k1, k2), ShapeHigh = Math.Max(k1, k2), Sequence = _contactSequence++,
+        };
         bool touching = false;
         for (int k = 0; k < 4; k++)
         {

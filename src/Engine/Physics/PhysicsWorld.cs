@@ -603,7 +603,7 @@ public sealed partial class PhysicsWorld : WorldModule
         var invBodyRot = Quaternion.Inverse(bodyT.Rotation);
 
         foreach (var s in body.Shapes) _shapeColliders.Remove(s.ShapeId);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve); // clearing none still makes the library a set
 
         // Raw shapes and where they sit in the body's frame; the centre of mass of the solid ones.
         float volume = 0f;

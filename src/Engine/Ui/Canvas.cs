@@ -54,12 +54,19 @@ public sealed class CanvasScaler : Component
     /// <summary>0 follows the width, 1 the height, between blends them (on a log scale).</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>
+    /// Scales by whichever of width and height is the shorter against the reference, instead of the blend: the
+    /// reference layout then fits whole on any screen shape, the spare room going to the longer side.
+    /// </summary>
+    public bool Expand { get; set; }
+
     public float ScaleFactor
     {
         get
         {
             var r = ReferenceResolution;
             if (r.X <= 0 || r.Y <= 0) return 1f;
+            if (Expand) return MathF.Min(World.Screen.Width / r.X, World.Screen.Height / r.Y);
             float lw = MathF.Log2(World.Screen.Width / r.X), lh = MathF.Log2(World.Screen.Height / r.Y);
             return MathF.Pow(2f, Mathx.LerpUnclamped(lw, lh, Mathx.Clamp01(MatchWidthOrHeight)));
         }

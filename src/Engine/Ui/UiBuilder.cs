@@ -5,15 +5,19 @@ namespace Quillon.Orvane.Engine;
 /// <summary>Shorthands for content that builds HUDs: every element gets its rectangle laid out at once.</summary>
 public static class UiBuilder
 {
-    /// <summary>A top-level canvas scaled from the reference resolution (matching width and height halfway).</summary>
-    public static Canvas Canvas(World world, string name, int sortOrder = 0, Vector2? referenceResolution = null, float match = 0.5f)
+    /// <summary>
+    /// A top-level canvas scaled from the reference resolution: so that all of it fits whatever the screen's
+    /// shape, or blending width and height by <paramref name="match"/> when one is given.
+    /// </summary>
+    public static Canvas Canvas(World world, string name, int sortOrder = 0, Vector2? referenceResolution = null, float? match = null)
     {
         var o = new SceneObject(name, world);
         var canvas = o.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         var scaler = o.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = referenceResolution ?? new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = match;
+        scaler.MatchWidthOrHeight = match ?? 0.5f;
+        scaler.Expand = match is null;
         return canvas;
     }
 

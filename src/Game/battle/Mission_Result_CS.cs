@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Quillon.Orvane.Engine;
 
@@ -47,8 +48,19 @@ public sealed class Mission_Result_CS : Component
     [Setting("Names of the scene objects hidden when the mission ends: controls and marks with nothing left to do.")]
     public string[] hideAtEnd = [];
 
+    [Setting("Seconds the title waits while the mission's message sweeps through its place.")]
+    public float titleDelay = 3f;
+
     public bool isShown;
     public bool isVictory;
+
+    /// <summary>Puts <paramref name="message"/> at the height of the title, which waits until it has swept by.</summary>
+    public void Lend_Title_Place(Transform message)
+    {
+        if (resultText?.GetComponent<UiRect>() is not { } title) return;
+        var p = message.Position;
+        message.Position = new Vector3(p.X, title.ScreenRect.Center.Y, p.Z);
+    }
 
     protected override void Start()
     {
@@ -71,6 +83,7 @@ public sealed class Mission_Result_CS : Component
         {
             resultText.Content = isComplete ? "Victory" : "Defeat";
             resultText.Color = isComplete ? victoryColor : defeatColor;
+            if (titleDelay > 0f) StartRoutine(Title_After_The_Message(resultText));
         }
         StartRoutine(Write_Figures_Now_And_After_The_Frame());
 
@@ -78,6 +91,13 @@ public sealed class Mission_Result_CS : Component
         if (first is null) return;
         World.Ui.CurrentSelection = first.Object;
         buttons?.GetComponent<MainMenu_KeyboardController>()?.SetNextSelectedGameobject(first.Object);
+    }
+
+    private System.Collections.IEnumerator Title_After_The_Message(Text title)
+    {
+        title.Enabled = false;
+        yield return Wait.Seconds(titleDelay);
+        title.Enabled = true;
     }
 
     // The shell that decided the mission credits its kill after the mission has ended: the figures are

@@ -120,6 +120,8 @@ public sealed class Score_Manager_CS : Component
 
         if (EngineObject.Alive(messageScript))
         {
+            // The last word sweeps through the end screen's title place, clear of the final tank list.
+            if (EngineObject.Alive(resultScript)) resultScript!.Lend_Title_Place(messageScript!.Transform);
             if (isComplete) messageScript!.Show_Message(clearString, 3f, friendColor);
             else messageScript!.Show_Message(failedString, 3f, enemyColor);
         }

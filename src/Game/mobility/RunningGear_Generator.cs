@@ -41,7 +41,7 @@ public static class RunningGear_Generator
         public Track_Deform_CS? LeftDeform, RightDeform;
     }
 
-    private readonly record struct Circle(Vector2 Center, float Radius, Transform Wheel, bool Road);
+    internal readonly record struct Circle(Vector2 Center, float Radius, Transform Wheel, bool Road);
 
     /// <summary>
     /// The generated meshes and track data of one kind of tank, kept so that every tank of the kind after
@@ -49,12 +49,80 @@ public static class RunningGear_Generator
     /// </summary>
     public sealed class SharedLooks
     {
-        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> _made = new();
+        // Found by their numbers, not by text made from them: a respawned tank looks them up without making any.
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<MeshKey, Mesh> _meshes = new();
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<TrackKey, TrackLooks> _tracks = new();
 
-        internal T Get<T>(string key, Func<T> make) where T : class => (T)_made.GetOrAdd(key, _ => make());
+        internal Mesh? Find(MeshKey key) => _meshes.TryGetValue(key, out var m) ? m : null;
+
+        internal Mesh Keep(MeshKey key, Mesh made) => _meshes.GetOrAdd(key, made);
+
+        /// <summary>The band of these numbers, if one was made; a band of other numbers under the same key is not it.</summary>
+        internal TrackLooks? Find(TrackKey key, Create_Tracks_CS t, List<Circle> circles) =>
+            _tracks.TryGetValue(key, out var made) && made.Fits(t, circles) ? made : null;
+
+        /// <summary>Keeps a band; a band of other numbers already under the key stays, and this one is used unshared.</summary>
+        internal TrackLooks Keep(TrackKey key, TrackLooks made)
+        {
+            var kept = _tracks.GetOrAdd(key, made);
+            return ReferenceEquals(kept, made) || kept.Numbers.AsSpan().SequenceEqual(made.Numbers) ? kept : made;
+        }
     }
 
-    private sealed record TrackLooks(Mesh Mesh, Vector3[] InitialVertices, IntArray[] Movable, List<Vector2> Belt, List<int> Owner);
+    internal readonly record struct MeshKey(string Kind, Vector3 Shape, float Width);
+
+    /// <summary>A track band's numbers in short: its side, width, thickness and a hash of the circles it wraps.</summary>
+    internal readonly record struct TrackKey(bool IsLeft, float Width, float Height, int Circles, ulong Hash)
+    {
+        public static TrackKey Of(Create_Tracks_CS t, List<Circle> circles)
+        {
+            ulong h = 14695981039346656037UL;
+            foreach (var c in circles)
+            {
+                h = (h ^ BitConverter.SingleToUInt32Bits(c.Center.X)) * 1099511628211UL;
+                h = (h ^ BitConverter.SingleToUInt32Bits(c.Center.Y)) * 1099511628211UL;
+                h = (h ^ BitConverter.SingleToUInt32Bits(c.Radius)) * 1099511628211UL;
+                h = (h ^ (c.Road ? 1UL : 0UL)) * 1099511628211UL;
+            }
+            return new TrackKey(t.isLeft, t.width, t.height, circles.Count, h);
+        }
+    }
+
+    internal sealed record TrackLooks(Mesh Mesh, Mesh Far, Vector3[] InitialVertices, IntArray[] Movable, List<Vector2> Belt, List<int> Owner, float[] Numbers)
+    {
+        /// <summary>The circles' numbers as the key's hash reads them: centre, radius, road wheel or not.</summary>
+        public static float[] Numbers_Of(Create_Tracks_CS t, List<Circle> circles)
+        {
+            var n = new float[3 + circles.Count * 4];
+            (n[0], n[1], n[2]) = (t.isLeft ? 1f : 0f, t.width, t.height);
+            for (int i = 0; i < circles.Count; i++)
+            {
+                var c = circles[i];
+                (n[3 + i * 4], n[4 + i * 4], n[5 + i * 4], n[6 + i * 4]) = (c.Center.X, c.Center.Y, c.Radius, c.Road ? 1f : 0f);
+            }
+            return n;
+        }
+
+        public bool Fits(Create_Tracks_CS t, List<Circle> circles)
+        {
+            if (Numbers.Length != 3 + circles.Count * 4 || !Same(Numbers[0], t.isLeft ? 1f : 0f) || !Same(Numbers[1], t.width) || !Same(Numbers[2], t.height)) return false;
+            for (int i = 0; i < circles.Count; i++)
+            {
+                var c = circles[i];
+                if (!Same(Numbers[3 + i * 4], c.Center.X) || !Same(Numbers[4 + i * 4], c.Center.Y) || !Same(Numbers[5 + i * 4], c.Radius) || !Same(Numbers[6 + i * 4], c.Road ? 1f : 0f))
+                    return false;
+            }
+            return true;
+        }
+
+        private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+    }
+
+    /// <summary>A part's name, made once: "SusArm_L_0".</summary>
+    private static string Part_Name(string prefix, bool isLeft, int index = -1) =>
+        PartNames.GetOrAdd((prefix, isLeft, index), static k => k.Index < 0 ? $"{k.Prefix}_{(k.IsLeft ? "L" : "R")}" : $"{k.Prefix}_{(k.IsLeft ? "L" : "R")}_{k.Index}");
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Prefix, bool IsLeft, int Index), string> PartNames = new();
 
     /// <summary>
     /// Generates everything under <paramref name="gear"/> from the builders on its children; the hull's
@@ -91,7 +159,8 @@ public static class RunningGear_Generator
 
     private static void Road_Wheels(Create_RoadWheels_CS b, Rigidbody hull, float tread, Result result, List<Circle> left, List<Circle> right, SharedLooks looks)
     {
-        var wheelMesh = b.wheelMesh ?? looks.Get($"RoadWheel {b.wheelRadius}", () => Wheel_Mesh(b.wheelRadius, 0.32f, "RoadWheel"));
+        var wheelKey = new MeshKey("RoadWheel", new Vector3(b.wheelRadius, 0f, 0f), 0.32f);
+        var wheelMesh = b.wheelMesh ?? looks.Find(wheelKey) ?? looks.Keep(wheelKey, Wheel_Mesh(b.wheelRadius, 0.32f, "RoadWheel"));
         float angle = b.susAngle * Euler.Deg2Rad;
         float armX = b.susLength * MathF.Sin(angle); // the pivot sits above and ahead of its wheel
         float armZ = b.susLength * MathF.Cos(angle);
@@ -105,9 +174,7 @@ public static class RunningGear_Generator
                 float z = ((b.num - 1) * 0.5f - i) * b.spacing;
                 var wheelPos = new Vector3(0f, sign * b.wheelDistance * 0.5f, z);
                 var pivot = new Vector3(armX, sign * b.susDistance * 0.5f, z + armZ);
-                string tag = $"{(isLeft ? "L" : "R")}_{i}";
-
-                var arm = b.Object.AddChild("SusArm_" + tag, pivot, rotation);
+                var arm = b.Object.AddChild(Part_Name("SusArm", isLeft, i), pivot, rotation);
                 arm.Layer = Layer_Settings_CS.Reinforce_Layer;
                 var armBody = arm.AddComponent<Rigidbody>();
                 armBody.Mass = b.susMass;
@@ -115,7 +182,8 @@ public static class RunningGear_Generator
                 var brace = arm.AddComponent<SphereCollider>();
                 brace.Radius = b.reinforceRadius * 0.5f;
                 brace.Center = armLocalWheel * 0.5f;
-                Add_Mesh(arm, (isLeft ? b.susMesh_L : b.susMesh_R) ?? looks.Get($"Arm {armLocalWheel} 0.12", () => Arm_Mesh(armLocalWheel, 0.12f)), b.susMaterial, 45f);
+                var armKey = new MeshKey("Arm", armLocalWheel, 0.12f);
+                Add_Mesh(arm, (isLeft ? b.susMesh_L : b.susMesh_R) ?? looks.Find(armKey) ?? looks.Keep(armKey, Arm_Mesh(armLocalWheel, 0.12f)), b.susMaterial, 45f);
                 var armHinge = arm.AddComponent<HingeJoint>();
                 armHinge.ConnectedBody = hull;
                 armHinge.Anchor = Vector3.Zero;
@@ -126,7 +194,7 @@ public static class RunningGear_Generator
                 armHinge.Limits = new JointLimits { Min = -b.susForwardLimit, Max = b.susBackwardLimit };
                 result.SuspensionHinges.Add(armHinge);
 
-                var wheel = b.Object.AddChild("RoadWheel_" + tag, wheelPos, rotation);
+                var wheel = b.Object.AddChild(Part_Name("RoadWheel", isLeft, i), wheelPos, rotation);
                 Driven_Wheel(wheel, b.wheelMass, b.wheelRadius + tread, b.physicMaterial, wheelMesh, b.wheelMaterial, armBody, result);
                 (isLeft ? left : right).Add(new Circle(Side_Point(wheel.Transform, b.Object.Transform.Parent!), b.wheelRadius, wheel.Transform, Road: true));
             }
@@ -135,7 +203,8 @@ public static class RunningGear_Generator
 
     private static void Sprocket_Wheels(Create_SprocketWheels_CS b, Rigidbody hull, float tread, Result result, List<Circle> left, List<Circle> right, SharedLooks looks)
     {
-        var wheelMesh = b.wheelMesh ?? looks.Get($"Sprocket {b.wheelRadius}", () => Sprocket_Mesh(b.wheelRadius, 0.3f));
+        var sprocketKey = new MeshKey("Sprocket", new Vector3(b.wheelRadius, 0f, 0f), 0.3f);
+        var wheelMesh = b.wheelMesh ?? looks.Find(sprocketKey) ?? looks.Keep(sprocketKey, Sprocket_Mesh(b.wheelRadius, 0.3f));
         for (int side = 0; side < 2; side++)
         {
             bool isLeft = side == 0;
@@ -149,11 +218,12 @@ public static class RunningGear_Generator
                 var mount = new Vector3(0f, sign * b.armDistance * 0.5f, 0f);
                 var end = mount + new Vector3(-b.armLength * MathF.Sin(a), 0f, b.armLength * MathF.Cos(a));
                 pos = new Vector3(end.X, pos.Y, end.Z);
-                var arm = b.Object.AddChild("SprocketArm_" + (isLeft ? "L" : "R"), mount, rotation);
+                var arm = b.Object.AddChild(Part_Name("SprocketArm", isLeft), mount, rotation);
                 var armEnd = Vector3.Transform(end - mount, Quaternion.Inverse(rotation));
-                Add_Mesh(arm, (isLeft ? b.armMesh_L : b.armMesh_R) ?? looks.Get($"Arm {armEnd} 0.1", () => Arm_Mesh(armEnd, 0.1f)), b.armMaterial);
+                var armKey = new MeshKey("Arm", armEnd, 0.1f);
+                Add_Mesh(arm, (isLeft ? b.armMesh_L : b.armMesh_R) ?? looks.Find(armKey) ?? looks.Keep(armKey, Arm_Mesh(armEnd, 0.1f)), b.armMaterial);
             }
-            var wheel = b.Object.AddChild("SprocketWheel_" + (isLeft ? "L" : "R"), pos, rotation);
+            var wheel = b.Object.AddChild(Part_Name("SprocketWheel", isLeft), pos, rotation);
             Driven_Wheel(wheel, b.wheelMass, b.wheelRadius + tread, b.physicMaterial, wheelMesh, b.wheelMaterial, hull, result);
             (isLeft ? left : right).Add(new Circle(Side_Point(wheel.Transform, b.Object.Transform.Parent!), b.wheelRadius + b.radiusOffset, wheel.Transform, Road: false));
         }
@@ -161,7 +231,8 @@ public static class RunningGear_Generator
 
     private static void Support_Wheels(Create_SupportWheels_CS b, Result result, List<Circle> left, List<Circle> right, SharedLooks looks)
     {
-        var mesh = b.wheelMesh ?? looks.Get("SupportWheel", () => Wheel_Mesh(0.2f, 0.2f, "SupportWheel"));
+        var supportKey = new MeshKey("SupportWheel", Vector3.Zero, 0f);
+        var mesh = b.wheelMesh ?? looks.Find(supportKey) ?? looks.Keep(supportKey, Wheel_Mesh(0.2f, 0.2f, "SupportWheel"));
         float radius = mesh.Bounds.Extents.X;
         for (int side = 0; side < 2; side++)
         {
@@ -171,7 +242,7 @@ public static class RunningGear_Generator
             for (int i = 0; i < b.num; i++)
             {
                 float z = ((b.num - 1) * 0.5f - i) * b.spacing;
-                var wheel = b.Object.AddChild($"{b.Object.Name}_{(isLeft ? "L" : "R")}_{i}", new Vector3(0f, sign * b.wheelDistance * 0.5f, z), rotation);
+                var wheel = b.Object.AddChild(Part_Name(b.Object.Name, isLeft, i), new Vector3(0f, sign * b.wheelDistance * 0.5f, z), rotation);
                 Add_Mesh(wheel, mesh, b.wheelMaterial, radius < 0.2f ? 45f : 75f);
                 var sync = wheel.AddComponent<Wheel_Sync_CS>();
                 sync.radiusOffset = b.radiusOffset;
@@ -233,11 +304,9 @@ public static class RunningGear_Generator
         track.Transform.SetLocalPositionAndRotation(new Vector3(0f, (t.isLeft ? 1f : -1f) * t.posX, 0f), TrackFrame);
 
         // The same numbers give the same band: one per kind and side, shared.
-        var key = new System.Text.StringBuilder($"Track {t.isLeft} {t.width} {t.height}");
-        foreach (var c in circles) key.Append(' ').Append(c.Center).Append(c.Radius).Append(c.Road);
         var roads = circles.Where(c => c.Road).ToList();
-        string trackKey = key.ToString();
-        var shape = looks.Get(trackKey, () => Track_Shape(t, circles, roads));
+        var trackKey = TrackKey.Of(t, circles);
+        var shape = looks.Find(trackKey, t, circles) ?? looks.Keep(trackKey, Track_Shape(t, circles, roads));
         Record_Wrap(t, circles, shape.Belt, shape.Owner);
 
         var mesh = shape.Mesh;
@@ -248,12 +317,7 @@ public static class RunningGear_Generator
         // Far off, a plainer belt of the same shape stands in for the deforming one (shared by the kind, drawn in one call).
         renderer.DrawDistance = FarTrack;
         var far = track.AddChild("Track_Far");
-        far.AddComponent<MeshFilter>().SharedMesh = looks.Get(trackKey + " far", () =>
-        {
-            var plain = Band_Mesh(t, Belt(circles, t.height * 0.5f, out _, perCircle: 8, link: 3f), out _);
-            plain.Name = mesh.Name + "_Far";
-            return plain;
-        });
+        far.AddComponent<MeshFilter>().SharedMesh = shape.Far;
         var farRenderer = far.AddComponent<MeshRenderer>();
         farRenderer.SharedMaterial = renderer.SharedMaterial;
         farRenderer.DrawFrom = FarTrack;
@@ -305,7 +369,11 @@ public static class RunningGear_Generator
             }
             owned[nearest].Add(k);
         }
-        return new TrackLooks(mesh, mesh.Vertices.ToArray(), owned.Select(list => new IntArray(list.ToArray())).ToArray(), hull, owner);
+        // Far off, a plainer belt of the same shape.
+        var far = Band_Mesh(t, Belt(circles, half, out _, perCircle: 8, link: 3f), out _);
+        far.Name = mesh.Name + "_Far";
+        return new TrackLooks(mesh, far, mesh.Vertices.ToArray(), owned.Select(list => new IntArray(list.ToArray())).ToArray(), hull, owner,
+            TrackLooks.Numbers_Of(t, circles));
     }
 
     /// <summary>The closed convex belt around the circles (grown by <paramref name="grow"/>), counter-clockwise in (z, y).</summary>

@@ -286,6 +286,44 @@ public class ThreadedStepTests
         return (counter.Enters, counter.Exits, ground.Hits, w.Physics.LastStepMultiThreaded);
     }
 
+    private sealed class Landing : Component, ICollisionEnterHandler
+    {
+        public readonly List<string> Log = new();
+
+        public void OnCollisionEnter(Collision collision)
+        {
+            var p = collision.GetContact(0).Point;
+            Log.Add($"{World.Time.PhysicsStepCount} {p.X:0.0000} {p.Y:0.0000} {p.Z:0.0000}");
+        }
+    }
+
+    private static List<string> Landings(PhysicsThreading threading)
+    {
+        var w = PhysicsFixture.Create();
+        w.Physics.Threading = threading;
+        // A tilted grid ground: triangles everywhere; a ball landing on a corner touches several at once.
+        w.Terrain(16, 2f, (x, z) => 0.05f * x + 0.03f * z);
+        var logs = new List<Landing>();
+        for (int i = -6; i <= 6; i += 2)
+        {
+            for (int j = -6; j <= 6; j += 2)
+            {
+                float top = 0.05f * i + 0.03f * j;
+                logs.Add(w.Ball($"ball {i} {j}", new Vector3(i, top + 0.8f + 0.01f * (i + j + 12), j), 0.4f).AddComponent<Landing>());
+            }
+        }
+        w.Steps(60);
+        return logs.SelectMany((l, k) => l.Log.Select(e => $"{k}: {e}")).ToList();
+    }
+
+    [Fact]
+    public void A_ball_that_lands_on_several_of_the_grounds_triangles_at_once_hears_of_them_in_the_same_order_on_any_threads()
+    {
+        var single = Landings(PhysicsThreading.SingleThreaded);
+        Assert.True(single.Count > 49, $"{single.Count} landings heard of 49 balls");
+        for (int run = 0; run < 3; run++) Assert.Equal(single, Landings(PhysicsThreading.MultiThreaded));
+    }
+
     [Fact]
     public void Stepping_on_several_threads_reports_the_same_triggers_and_contacts()
     {

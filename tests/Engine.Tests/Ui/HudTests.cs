@@ -24,10 +24,13 @@ public class HudTests
     [InlineData(2560, 720, 0f, 2f)]
     [InlineData(2560, 720, 1f, 1f)]
     [InlineData(2560, 720, 0.5f, 1.41421f)]
+    [InlineData(1920, 1080, -1f, 1.5f)]  // no blend given: the shorter side against the reference, so all of it fits
+    [InlineData(1024, 768, -1f, 0.8f)]
+    [InlineData(2560, 1080, -1f, 1.5f)]
     public void The_scaler_follows_width_height_or_a_blend_of_both(int width, int height, float match, float expected)
     {
         var w = new World(new WorldOptions { EchoLog = false, ScreenWidth = width, ScreenHeight = height });
-        var canvas = UiBuilder.Canvas(w, "HUD", match: match);
+        var canvas = UiBuilder.Canvas(w, "HUD", match: match < 0f ? null : match);
         Assert.Equal(expected, canvas.GetComponent<CanvasScaler>()!.ScaleFactor, 4);
     }
 

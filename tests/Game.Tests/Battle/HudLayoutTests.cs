@@ -7,7 +7,7 @@ namespace Quillon.Orvane.Game.Tests.Battle;
 /// <summary>What shows at once on a battle's screen stands clear of each other at the window sizes players use.</summary>
 public class HudLayoutTests
 {
-    private static readonly (int W, int H)[] Sizes = [(1280, 720), (960, 540), (1920, 1080)];
+    private static readonly (int W, int H)[] Sizes = [(1280, 720), (960, 540), (1920, 1080), (1024, 768), (2560, 1080)];
 
     private static ScreenRect Rect(World w, string name) => w.FindByName(name)!.GetComponent<UiRect>()!.ScreenRect;
 
@@ -53,7 +53,8 @@ public class HudLayoutTests
         foreach (var line in w.FindFirst<Kill_Feed_CS>()!.lines) line.root.SetActive(true);
         w.Step(Fixtures.Frame);
         w.Ui.Layout();
-        Assert.Equal(mode == MinimapMode.Large ? 312f : 202f, Rect(w, "Minimap").Width * 720f / size.H, 1);
+        float scale = MathF.Min(size.W / 1280f, size.H / 720f);
+        Assert.Equal(mode == MinimapMode.Large ? 312f : 202f, Rect(w, "Minimap").Width / scale, 1);
     }
 
     public static TheoryData<string, bool> Openings => new()
@@ -115,14 +116,23 @@ public class HudLayoutTests
     {
         // The level with the longest tank list.
         var game = new ScriptedGame(Convoy.Name);
-        game.Play("0 mode desktop", 1f);
+        game.Play("0 mode desktop", 4.5f); // past the opening glimpse of the list
         var w = game.W;
         var feed = w.FindFirst<Kill_Feed_CS>()!;
         feed.lines[0].root.SetActive(true); // the kill that decided it, and the one before
         feed.lines[1].root.SetActive(true);
         w.FindFirst<Score_Manager_CS>()!.Mission_Finished(true);
-        game.Run(0.5f);
+        game.Run(1.2f);
         Assert.False(feed.lines[0].root.ActiveInHierarchy, "the kill feed runs across the enemy table");
+        // "Mission Clear" sweeps through the title's place, and the title waits for it.
+        var title = w.FindByName("Result")!.GetComponent<Text>()!;
+        Assert.False(title.Enabled);
+        var message = Rect(w, "Message");
+        Assert.InRange(message.Center.X, 540f, 740f); // holding in the middle
+        All_Clear(w, (1280, 720), Tables(w).Append(("message", message)));
+        game.Run(2.5f);
+        Assert.True(title.Enabled);
+        Assert.Equal("Victory", title.Content);
         foreach (var size in Sizes)
         {
             w.Screen.Resize(size.W, size.H);
@@ -155,6 +165,25 @@ public class HudLayoutTests
             Assert.All(gaps, g => Assert.Equal(gaps[0], g, 1));
             Assert.True(gaps[0] > 0f, $"the buttons touch or overlap: gap {gaps[0]}");
         }
+    }
+
+    [Theory]
+    [InlineData("OldTown", "0 mode desktop", false)]
+    [InlineData("Skirmish", "0 mode desktop\n1 pad button Y down\n1.1 pad button Y up", true)] // the pad's names and the level's F3 run longer
+    public void The_controls_line_steps_down_a_size_when_its_words_would_run_past_its_room(string scene, string script, bool stepsDown)
+    {
+        var game = new ScriptedGame(scene);
+        game.Play(script, 2f);
+        var sizes = new List<int>();
+        foreach (var name in new[] { "Hint", "Hint_More" })
+        {
+            var text = game.W.FindByName(name)!.GetComponent<Text>()!;
+            Assert.InRange(text.FontSize, 14, 18);
+            Assert.True(Fit_Line_CS.Estimated_Width(text.Content, text.FontSize) <= text.GetComponent<UiRect>()!.Size.X, $"{name} \"{text.Content}\" at {text.FontSize}");
+            sizes.Add(text.FontSize);
+        }
+        Assert.Equal(stepsDown, sizes.Min() < 18);
+        Assert.Equal(sizes[0], sizes[1]); // one line in two halves, one size
     }
 
     [Theory]
