@@ -139,7 +139,7 @@ public static class BattleHud
         return canvas.Object;
     }
 
-    /// <summary>The floating durability number a tank shows after each change.</summary>
+    /// <summary>The floating durability number a tank shows after each change; kept for the next tank when its tank goes.</summary>
     private static Template Durability_Text() => new("Durability_Text", world =>
     {
         var o = new SceneObject("Durability_Text", world);
@@ -150,7 +150,7 @@ public static class BattleHud
         o.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.8f);
         o.AddComponent<Damage_Display_CS>();
         return o;
-    });
+    }) { Reusable = true };
 
     /// <summary>The arrow over every other tank, pointing down at it (or out to the side it is on).</summary>
     private static Template Position_Marker()
@@ -168,7 +168,7 @@ public static class BattleHud
             marker.friendColor = Palette.FriendlyMark;
             marker.enemyColor = Palette.EnemyMark;
             return o;
-        });
+        }) { Reusable = true }; // kept for the next tank when its tank goes
     }
 
     /// <summary>A downward arrowhead, white so the marker's colour tints it, with a dark rim that reads on sky and grass.</summary>
