@@ -47,8 +47,8 @@ public sealed class BattleBenchmark : IBenchmark
             foreach (var threads in modes)
             {
                 var world = World_With(n, threads);
-                var bare = Bare_Rigs(n, threads);
-                var f = Measure(world, seconds, bare);
+                int rigs = n;
+                var f = Measure(world, seconds, () => Bare_Rigs(rigs, threads));
                 table.Add(n, threads is null ? $"auto ({(world.Physics.LastStepMultiThreaded ? PhysicsWorld.WorkerThreads : 1)})" : threads.ToString()!,
                     f.MsPerFrame, f.CpuMsPerFrame, f.MsPerStep, f.PhysicsMsPerStep, f.RealTime, f.BytesPerFrame,
                     $"{f.Gen0}/{f.Gen1}/{f.Gen2}", f.PauseMs, f.Lost,
@@ -105,12 +105,22 @@ public sealed class BattleBenchmark : IBenchmark
         }
     }
 
+    // The rigs circle for about this many steps after settling, as the physics benchmark times them; later
+    // they wander off their ground and fall asleep, and would look cheaper than they are.
+    private const int RigSteps = 500;
+    private const int BareSteps = 3000;
+
     /// <summary>
     /// Runs the battle for <paramref name="seconds"/> of game time; between stretches of it the bare rigs
-    /// take as many steps as the battle just took (up to a few thousand in all), timed apart.
+    /// take as many steps as the battle just took (about 3,000 in all, fresh rigs every 500), timed apart.
     /// </summary>
-    public static Figures Measure(World world, float seconds, World? bare = null)
+    public static Figures Measure(World world, float seconds, Func<World>? bareRigs = null)
     {
+        // Every set of rigs is built before the count starts, so that their building allocates nothing counted.
+        var rigSets = new Queue<World>();
+        if (bareRigs is not null) for (int i = 0; i <= BareSteps / RigSteps + 1; i++) rigSets.Enqueue(bareRigs());
+        var bare = rigSets.Count > 0 ? rigSets.Dequeue() : null;
+        int rigSteps = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -123,14 +133,14 @@ public sealed class BattleBenchmark : IBenchmark
         long bareSteps = 0;
         int frames = (int)(seconds / Frame);
         const int Stretch = 60;
-        int everyNth = Math.Max(1, (int)Math.Ceiling(frames * (Frame / 0.03f) / 3000f / Stretch)); // about 3,000 bare steps
+        int everyNth = Math.Max(1, (int)Math.Ceiling(frames * (Frame / PhysicsBenchmark.Step) / BareSteps));
         var clock = new Stopwatch();
         for (int done = 0, stretch = 0; done < frames; stretch++)
         {
             int count = Math.Min(Stretch, frames - done);
             long stepsBefore = world.Time.PhysicsStepCount;
             long allocated = GC.GetTotalAllocatedBytes(precise: true);
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var cpu = Environment.CpuUsage.TotalTime;
             clock.Restart();
             for (int i = 0; i < count; i++)
             {
@@ -140,17 +150,23 @@ public sealed class BattleBenchmark : IBenchmark
             }
             clock.Stop();
             ms += clock.Elapsed.TotalMilliseconds;
-            cpuMs += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+            cpuMs += (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
             bytes += GC.GetTotalAllocatedBytes(precise: true) - allocated;
             done += count;
             if (bare is null || stretch % everyNth != 0) continue;
             int bareCount = (int)(world.Time.PhysicsStepCount - stepsBefore);
-            cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            if (rigSteps >= RigSteps && rigSets.Count > 0)
+            {
+                bare = rigSets.Dequeue();
+                rigSteps = 0;
+            }
+            rigSteps += bareCount;
+            cpu = Environment.CpuUsage.TotalTime;
             clock.Restart();
             for (int i = 0; i < bareCount; i++) bare.Step(PhysicsBenchmark.Step);
             clock.Stop();
             bareMs += clock.Elapsed.TotalMilliseconds;
-            bareCpuMs += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+            bareCpuMs += (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
             bareSteps += bareCount;
         }
         steps = world.Time.PhysicsStepCount - steps;

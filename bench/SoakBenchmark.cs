@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -30,7 +31,7 @@ public sealed class SoakBenchmark : IBenchmark
 
     /// <summary>What one seed's battles came to, as its process reports it. Warnings and errors are kept by kind with their count and first text.</summary>
     public sealed record Soak_Result(double Seconds, int Missions, int Exceptions, int Warnings, Log_Kind[] Kinds, int NaN,
-        int BelowGround, int GuardCaught, int LiftedFromGround, Dictionary<string, int> Lifted, int Launches, float FastestSpeed, string? FastestBody, string? FirstLaunch, string? FirstBelow,
+        int BelowGround, int GuardCaught, int LiftedFromGround, Dictionary<string, int> Lifted, int Launches, double[] LaunchAges, float FastestSpeed, string? FastestBody, string? FirstLaunch, string? FirstBelow,
         double MemoryStartMb, double MemoryEndMb, double WallSeconds);
 
     /// <summary>One kind of log line (its text with names and numbers taken out): how often, and the first one in full.</summary>
@@ -80,6 +81,8 @@ public sealed class SoakBenchmark : IBenchmark
                     kinds[key] = kinds.TryGetValue(key, out var had) ? (had.Count + k.Count, had.Seeds + 1, had.First) : (k.Count, 1, $"seed {o.Seed} at {k.FirstAt:0.0} s");
                 }
             }
+            if (results.Sum(r => r.Launches) > 0)
+                Console.WriteLine($"  {level}: launched this long after they appeared: {string.Join(", ", results.SelectMany(r => r.LaunchAges).Order().Select(a => a.ToString("0.00", CultureInfo.InvariantCulture)))} s");
             if (results.Count > 0)
             {
                 int fastest = 0;
@@ -104,7 +107,7 @@ public sealed class SoakBenchmark : IBenchmark
     }
 
     /// <summary>Battles <paramref name="level"/> for <paramref name="minutes"/> of game time, its missions one after another.</summary>
-    public static Soak_Result Soak(string level, int seed, float minutes)
+    public static Soak_Result Soak(string level, int seed, float minutes, Action<World>? afterFrame = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var world = new World(new WorldOptions { Seed = seed, EchoLog = false, PhysicsThreads = 1 }); // the other cores run the other seeds
@@ -134,6 +137,7 @@ public sealed class SoakBenchmark : IBenchmark
         {
             world.Step(Frame);
             watch.Look(world);
+            afterFrame?.Invoke(world);
             if (world.FindFirst<Score_Manager_CS>() is { isFinished: true } && watch.Finished(world))
             {
                 missions++;
@@ -142,7 +146,7 @@ public sealed class SoakBenchmark : IBenchmark
         }
         double memoryEnd = Memory();
         return new Soak_Result(world.Time.TimeAsDouble, missions, errors, warned, kinds.Values.ToArray(), watch.NaN, watch.BelowGround,
-            world.Physics.BodiesOutOfBounds, world.Physics.BodiesLiftedFromGround, watch.Lifted, watch.Launches, watch.Fastest, watch.FastestBody, watch.FirstLaunch, watch.FirstBelow,
+            world.Physics.BodiesOutOfBounds, world.Physics.BodiesLiftedFromGround, watch.Lifted, watch.Launches, watch.Ages.ToArray(), watch.Fastest, watch.FastestBody, watch.FirstLaunch, watch.FirstBelow,
             memoryStart, memoryEnd, clock.Elapsed.TotalSeconds);
     }
 
@@ -151,6 +155,7 @@ public sealed class SoakBenchmark : IBenchmark
     {
         private readonly List<Rigidbody> _bodies = new();
         private readonly HashSet<Rigidbody> _launched = new(), _beyond = new(), _nan = new();
+        private readonly Dictionary<Rigidbody, double> _born = new(); // when each body was first seen: a launch at birth is a body made inside another
         private double _finishedAt = -1;
 
         public int NaN => _nan.Count;
@@ -159,12 +164,14 @@ public sealed class SoakBenchmark : IBenchmark
         public float Fastest;
         public string? FirstLaunch, FirstBelow, FastestBody;
         public readonly Dictionary<string, int> Lifted = new();
+        public readonly List<double> Ages = new();
         private int _liftedSeen;
 
         public void Look(World world)
         {
             _bodies.Clear();
             world.FindAll(_bodies);
+            if (_born.Count > 4 * _bodies.Count + 1000) _born.Clear(); // the removed ones
             var ground = Terrain.Find(world);
             var field = ground?.Field;
             float baseY = ground?.Transform.Position.Y ?? 0f;
@@ -175,7 +182,8 @@ public sealed class SoakBenchmark : IBenchmark
             {
                 if (lifted && field is not null)
                 {
-                    var c = b.WorldCenterOfMass;
+                    if (b.Body is null) continue;
+                    Vector3 c = b.Body.Position; // not WorldCenterOfMass: that registers pending bodies, and a watch must not change the battle
                     if (MathF.Abs(c.Y - (baseY + field.HeightAt(c.X, c.Z) + 0.02f)) < 1e-3f)
                     {
                         var name = Kind($"{b.Transform.Root.Object.Name}/{b.Object.Name}");
@@ -199,8 +207,12 @@ public sealed class SoakBenchmark : IBenchmark
                     Fastest = speed;
                     FastestBody = $"{b.Transform.Root.Object.Name}/{b.Object.Name} at {world.Time.TimeAsDouble:0.0} s";
                 }
-                if (speed > LaunchSpeed && _launched.Add(b) && FirstLaunch is null)
-                    FirstLaunch = $"{b.Transform.Root.Object.Name}/{b.Object.Name} at {speed:0} m/s, {world.Time.TimeAsDouble:0.0} s";
+                if (!_born.TryGetValue(b, out double born)) _born[b] = born = world.Time.TimeAsDouble;
+                if (speed > LaunchSpeed && _launched.Add(b))
+                {
+                    Ages.Add(world.Time.TimeAsDouble - born);
+                    FirstLaunch ??= $"{b.Transform.Root.Object.Name}/{b.Object.Name} at {speed:0} m/s, {world.Time.TimeAsDouble:0.0} s, {world.Time.TimeAsDouble - born:0.00} s after it appeared";
+                }
             }
         }
 

@@ -66,6 +66,7 @@ public static class BattleHud
         // The controls in the words of the device in use, under the row the position markers ride on, until the
         // player has had time to read them: in two lines no wider than the space between the large minimap and the
         // screen's right third, so the longest (a level's own key added) stays clear of the map.
+        var halves = new Text[2];
         for (int part = 0; part < 2; part++)
         {
             var line = UiBuilder.Text(hud, part == 0 ? "Hint" : "Hint_More", new Vector2(0.5f, 1), new Vector2(0, -92 - 24 * part), new Vector2(600, 24),
@@ -77,7 +78,12 @@ public static class BattleHud
             shadow.EffectColor = new Color(0f, 0f, 0f, 0.85f);
             shadow.EffectDistance = new Vector2(1.5f, -1.5f);
             line.Object.AddComponent<Hint_Text_CS>();
+            line.Object.AddComponent<Fit_Line_CS>().fullSize = 18;
+            halves[part] = line;
         }
+        // The two halves keep one size.
+        halves[0].GetComponent<Fit_Line_CS>()!.partner = halves[1];
+        halves[1].GetComponent<Fit_Line_CS>()!.partner = halves[0];
         // The scene opens from black and fades to black when it is left.
         var fadeCanvas = UiBuilder.Canvas(world, "Canvas_Fade", sortOrder: 30).Transform;
         var cover = UiBuilder.Fill(fadeCanvas, "Fade_Image").Object.AddComponent<Image>();
@@ -133,7 +139,7 @@ public static class BattleHud
         return canvas.Object;
     }
 
-    /// <summary>The floating durability number a tank shows after each change.</summary>
+    /// <summary>The floating durability number a tank shows after each change; kept for the next tank when its tank goes.</summary>
     private static Template Durability_Text() => new("Durability_Text", world =>
     {
         var o = new SceneObject("Durability_Text", world);
@@ -144,7 +150,7 @@ public static class BattleHud
         o.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.8f);
         o.AddComponent<Damage_Display_CS>();
         return o;
-    });
+    }) { Reusable = true };
 
     /// <summary>The arrow over every other tank, pointing down at it (or out to the side it is on).</summary>
     private static Template Position_Marker()
@@ -162,7 +168,7 @@ public static class BattleHud
             marker.friendColor = Palette.FriendlyMark;
             marker.enemyColor = Palette.EnemyMark;
             return o;
-        });
+        }) { Reusable = true }; // kept for the next tank when its tank goes
     }
 
     /// <summary>A downward arrowhead, white so the marker's colour tints it, with a dark rim that reads on sky and grass.</summary>

@@ -14,10 +14,10 @@ public static class OpeningHud
     private const float Pad = 12f, Margin = 18f, TitleHeight = 32f, LineHeight = 21f;
 
     /// <summary>
-    /// A briefing line is broken between words once it runs past this many characters: the HUD font's letters
-    /// average 0.46 of their size in width in a sentence, so a line this long fits between the panel's margins.
+    /// A briefing line is broken between words once it runs past this many characters: as many as fit between
+    /// the panel's margins at the HUD font's average letter width.
     /// </summary>
-    public static int Line_Length => (int)((Width - 2f * Margin) / (LineSize * 0.46f));
+    public static int Line_Length => (int)((Width - 2f * Margin) / (LineSize * Fit_Line_CS.AverageWidth));
 
     /// <summary>A level without a briefing of its own opens with its title and the line the level list gives it.</summary>
     public static Briefing_CS Build(World world, CampaignLevel level) => Build(world, level.Title, [level.Subtitle]);

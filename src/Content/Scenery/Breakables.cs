@@ -73,6 +73,10 @@ public static class Breakables
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
+    // Fastest a loose piece moves, m/s: flung apart or pushed by a tank they go 10 at most, but a plank caught
+    // in a pile or between a tank and the ground was now and then thrown out at 30 to 80.
+    private const float PieceSpeed = 12f;
+
     /// <summary>Loose pieces flung a little apart; they lie where they fall and are gone after a while.</summary>
     private static SceneObject Pieces(World world, string name, int count, Mesh piece, Func<Material> material, float spread)
     {
@@ -84,6 +88,7 @@ public static class Breakables
             Add_Mesh(p, piece, material());
             var body = p.AddComponent<Rigidbody>();
             body.Mass = 15f;
+            body.MaxSpeed = PieceSpeed;
             var box = p.AddComponent<BoxCollider>();
             box.Size = piece.Bounds.Size;
             body.Velocity = new Vector3(world.Range(-spread, spread), world.Range(1f, 3f), world.Range(-spread, spread));

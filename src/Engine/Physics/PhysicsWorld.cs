@@ -603,7 +603,7 @@ public sealed partial class PhysicsWorld : WorldModule
         var invBodyRot = Quaternion.Inverse(bodyT.Rotation);
 
         foreach (var s in body.Shapes) _shapeColliders.Remove(s.ShapeId);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve); // clearing none still makes the library a set
 
         // Raw shapes and where they sit in the body's frame; the centre of mass of the solid ones.
         float volume = 0f;
@@ -1174,13 +1174,20 @@ public sealed partial class PhysicsWorld : WorldModule
         }
     }
 
-    /// <summary>The angular speed ceiling of bodies that no hinge of their own limits.</summary>
+    /// <summary>The speed ceilings of bodies that have one, and the angular speed ceiling of bodies that no hinge of their own limits.</summary>
     private void LimitFreeSpins()
     {
         foreach (var rb in _bodies)
         {
             var body = rb.Body;
-            if (body is null || rb.OwnHinges.Count > 0 || !body.IsActive) continue;
+            if (body is null || !body.IsActive) continue;
+            if (rb.MaxSpeed < float.PositiveInfinity)
+            {
+                JVector v = body.Velocity;
+                float speed2 = v.LengthSquared();
+                if (speed2 > rb.MaxSpeed * rb.MaxSpeed) body.Velocity = v * (rb.MaxSpeed / MathF.Sqrt(speed2));
+            }
+            if (rb.OwnHinges.Count > 0) continue;
             float max = rb.MaxAngularVelocity;
             JVector w = body.AngularVelocity;
             float len2 = w.LengthSquared();

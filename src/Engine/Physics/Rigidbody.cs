@@ -20,6 +20,7 @@ public sealed class Rigidbody : Component
     private float _drag;
     private float _angularDrag = 0.05f;
     private float _maxAngularVelocity = DefaultMaxAngularVelocity;
+    private float _maxSpeed = float.PositiveInfinity;
     private RigidbodyConstraints _constraints;
     private int _solverIterations = 6;
     private bool _useGravity = true;
@@ -128,6 +129,21 @@ public sealed class Rigidbody : Component
         {
             if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The angular speed ceiling is zero or more.");
             _maxAngularVelocity = value;
+        }
+    }
+
+    /// <summary>
+    /// Ceiling of the linear speed, m/s, held after every physics step; none by default. For light loose bodies
+    /// (a broken crate's planks) that the solver, squeezing them among heavier ones, can throw far faster than
+    /// anything in the world moves.
+    /// </summary>
+    public float MaxSpeed
+    {
+        get => _maxSpeed;
+        set
+        {
+            if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The speed ceiling is zero or more.");
+            _maxSpeed = value;
         }
     }
 

@@ -11,7 +11,31 @@ public static class NumberText
 {
     private const int Kept = 1024;
 
-    private static readonly ConcurrentDictionary<(string Lead, string Ending, bool Tenths), string?[]> Tables = new();
+    /// <summary>The texts of one wording by figure; it grows to the largest figure asked for (most wordings see few).</summary>
+    private sealed class Table
+    {
+        private string?[] _texts = new string?[16];
+
+        public string? Find(int value)
+        {
+            var texts = _texts;
+            return value < texts.Length ? texts[value] : null;
+        }
+
+        public string Keep(int value, string text)
+        {
+            var texts = _texts;
+            if (value >= texts.Length)
+            {
+                Array.Resize(ref texts, Math.Min(Kept, Math.Max(value + 1, texts.Length * 2)));
+                _texts = texts;
+            }
+            return texts[value] = text;
+        }
+    }
+
+    private static readonly ConcurrentDictionary<(string Lead, string Ending, bool Tenths), Table> Tables = new();
+    private static readonly ConcurrentDictionary<(string Between, int Whole), Table> Fractions = new();
 
     /// <summary><paramref name="lead"/>, the whole number, <paramref name="ending"/>.</summary>
     public static string Of(int value, string ending = "", string lead = "") => Get(lead, value, ending, tenths: false);
@@ -27,13 +51,11 @@ public static class NumberText
     {
         if (Kept_Whole(value) is { } v && Kept_Whole(whole) is { } w)
         {
-            var table = Fractions.GetOrAdd((between, w), static _ => new string?[Kept]);
-            return table[v] ??= Make("", v, between + Make("", w, "", tenths: false), tenths: false);
+            var table = Fractions.GetOrAdd((between, w), static _ => new Table());
+            return table.Find(v) ?? table.Keep(v, Make("", v, between + Make("", w, "", tenths: false), tenths: false));
         }
         return value.ToString(CultureInfo.InvariantCulture) + between + whole.ToString(CultureInfo.InvariantCulture);
     }
-
-    private static readonly ConcurrentDictionary<(string Between, int Whole), string?[]> Fractions = new();
 
     // A whole figure written the same by int and float (no "-0", no decimals), within the kept range.
     private static int? Kept_Whole(float f) => f >= 0f && f < Kept && f == MathF.Floor(f) && !float.IsNegative(f) ? (int)f : null;
@@ -41,8 +63,8 @@ public static class NumberText
     private static string Get(string lead, int value, string ending, bool tenths)
     {
         if ((uint)value >= Kept) return Make(lead, value, ending, tenths);
-        var table = Tables.GetOrAdd((lead, ending, tenths), static _ => new string?[Kept]);
-        return table[value] ??= Make(lead, value, ending, tenths);
+        var table = Tables.GetOrAdd((lead, ending, tenths), static _ => new Table());
+        return table.Find(value) ?? table.Keep(value, Make(lead, value, ending, tenths));
     }
 
     private static string Make(string lead, int value, string ending, bool tenths) =>

@@ -141,6 +141,10 @@ public sealed class Turret_Control_CS : Component, IGet_ID_Script, IPause, IDest
     // 150 rad/s, and its corners striking the hull at that speed threw it 40 m up.
     private const float ThrownSpin = 7f;
 
+    // Fastest it flies, m/s: thrown at 15 and falling from its height it comes to 18; caught between its own
+    // wreck's wheels and the ground it was thrown out at 37.
+    private const float ThrownSpeed = 20f;
+
     /// <summary>The tank is destroyed: the turret is blown off the hull as a loose body.</summary>
     public void Destroy()
     {
@@ -152,6 +156,7 @@ public sealed class Turret_Control_CS : Component, IGet_ID_Script, IPause, IDest
         float m = World.Range(1000f, 1500f);
         body.AddForceAtPosition(thisTransform.Up * m, thisTransform.Position + new Vector3(x, 0f, z), ForceMode.Impulse);
         body.MaxAngularVelocity = ThrownSpin;
+        body.MaxSpeed = ThrownSpeed;
         if (body.AngularVelocity.Length() is var spin and > ThrownSpin) body.AngularVelocity *= ThrownSpin / spin;
         thisTransform.SetParent(parentTransform?.Parent, keepWorldPose: true);
         World.Destroy(this);

@@ -74,6 +74,25 @@ public class BoundsTests
         Assert.Contains("'Crate' moved at 150 m/s", warning);
         Assert.True(crate.Object.Exists);
     }
+
+    [Fact]
+    public void A_body_with_a_speed_ceiling_is_held_to_it_after_every_step_and_others_keep_their_speed()
+    {
+        var w = PhysicsFixture.Create();
+        var plank = w.Box("Plank", new Vector3(0f, 50f, 0f), new Vector3(1.5f, 0.12f, 0.35f), 15f).GetComponent<Rigidbody>()!;
+        var free = w.Box("Free", new Vector3(5f, 50f, 0f), Vector3.One, 15f).GetComponent<Rigidbody>()!;
+        plank.MaxSpeed = 8f;
+        w.Steps(1);
+        plank.Velocity = new Vector3(40f, 0f, 0f); // as a squeeze throws it
+        w.Steps(1);
+        Assert.Equal(8f, plank.Velocity.Length(), 3);
+        Assert.True(plank.Velocity.X > 7.9f, "the ceiling keeps the direction");
+        for (int i = 0; i < 90; i++) w.Steps(1); // a fall of 1.5 s: 15 m/s without a ceiling
+        Assert.Equal(8f, plank.Velocity.Length(), 3);
+        Assert.True(free.Velocity.Length() > 13f);
+        Assert.Empty(w.Log.Warnings); // a ceiling is not the world's bound
+        Assert.Throws<ArgumentOutOfRangeException>(() => plank.MaxSpeed = -1f);
+    }
 }
 
 public class SteadyWideningTests

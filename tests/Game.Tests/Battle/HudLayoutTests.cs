@@ -168,6 +168,25 @@ public class HudLayoutTests
     }
 
     [Theory]
+    [InlineData("OldTown", "0 mode desktop", false)]
+    [InlineData("Skirmish", "0 mode desktop\n1 pad button Y down\n1.1 pad button Y up", true)] // the pad's names and the level's F3 run longer
+    public void The_controls_line_steps_down_a_size_when_its_words_would_run_past_its_room(string scene, string script, bool stepsDown)
+    {
+        var game = new ScriptedGame(scene);
+        game.Play(script, 2f);
+        var sizes = new List<int>();
+        foreach (var name in new[] { "Hint", "Hint_More" })
+        {
+            var text = game.W.FindByName(name)!.GetComponent<Text>()!;
+            Assert.InRange(text.FontSize, 14, 18);
+            Assert.True(Fit_Line_CS.Estimated_Width(text.Content, text.FontSize) <= text.GetComponent<UiRect>()!.Size.X, $"{name} \"{text.Content}\" at {text.FontSize}");
+            sizes.Add(text.FontSize);
+        }
+        Assert.Equal(stepsDown, sizes.Min() < 18);
+        Assert.Equal(sizes[0], sizes[1]); // one line in two halves, one size
+    }
+
+    [Theory]
     [InlineData("Short enough to stand whole.", 30, new[] { "Short enough to stand whole." })]
     [InlineData("Knock out twelve of theirs before they knock out twelve of yours.", 56,
         new[] { "Knock out twelve of theirs before", "they knock out twelve of yours." })]

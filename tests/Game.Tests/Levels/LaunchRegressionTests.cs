@@ -36,4 +36,42 @@ public class LaunchRegressionTests
         Assert.True(lowest > -1f, $"{deepest} went down to {lowest:0.0} m");
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    /// <summary>
+    /// Computer battles on both sides, played again when decided (as the soak plays them): up to
+    /// <paramref name="seconds"/> nothing loose or of a tank moves faster than a tank part can.
+    /// </summary>
+    [Theory]
+    [InlineData(6, 257f)] // a broken fence's rail thrown out of the pile at 60 m/s, in the second battle
+    public void A_skirmish_that_once_threw_a_broken_fences_rail_keeps_every_loose_piece_slow(int seed, float seconds)
+    {
+        var w = Fixtures.NewWorld(seed);
+        GameContent.Install(w);
+        w.AddModule(new Player_Stand_In(w));
+        Assert.True(w.LoadSceneNow(Skirmish.Name));
+        var bodies = new List<Rigidbody>();
+        float fastest = 0f;
+        string where = "";
+        double decidedAt = -1;
+        int frames = (int)MathF.Round(seconds * 60f) + 60;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            w.Step(Fixtures.Frame);
+            bodies.Clear();
+            w.FindAll(bodies);
+            foreach (var b in bodies)
+            {
+                if (b.ContinuousCollision) continue; // shells fly fast
+                float speed = b.Velocity.Length();
+                if (speed > fastest) (fastest, where) = (speed, $"{b.Transform.Root.Object.Name}/{b.Object.Name} at {w.Time.TimeAsDouble:0.00} s");
+            }
+            if (w.FindFirst<Score_Manager_CS>() is not { isFinished: true }) continue;
+            if (decidedAt < 0) decidedAt = w.Time.TimeAsDouble;
+            if (w.Time.TimeAsDouble - decidedAt < 10.0) continue;
+            decidedAt = -1;
+            w.LoadSceneNow(Skirmish.Name); // Play Again
+        }
+        Assert.True(fastest < 25f, $"{where} reached {fastest:0} m/s");
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
