@@ -379,7 +379,7 @@ public sealed partial class World
     /// <summary>Removes an object (with its tree) or a component at the end of this frame.</summary>
     public void Destroy(EngineObject? target)
     {
-        if (target is null || !target.Exists || target.IsDestroyPending) return;
+        if (target is null || !target.Exists || target.IsDestroyPending || IsKept(target)) return;
         target.IsDestroyPending = true;
         _destroyQueue.Add(target);
         if (target is SceneObject o) MarkSubtreePending(o);
@@ -389,7 +389,7 @@ public sealed partial class World
     /// <summary>Removes an object or component after <paramref name="seconds"/> of scaled game time.</summary>
     public void Destroy(EngineObject? target, float seconds)
     {
-        if (target is null || !target.Exists) return;
+        if (target is null || !target.Exists || IsKept(target)) return;
         if (seconds <= 0f) { Destroy(target); return; }
         _delayedDestroys.Add((target, Time.TimeAsDouble + seconds));
     }
@@ -556,9 +556,21 @@ public sealed partial class World
         return o;
     }
 
+    /// <summary>Part of a tree put away for its template: an old holder's removal of it is ignored.</summary>
+    private static bool IsKept(EngineObject target)
+    {
+        var o = target as SceneObject ?? (target as Component)?.Object;
+        return o is not null && o.Transform.Root.Object.Kept is { InStore: true };
+    }
+
     private void Wake(SceneObject o)
     {
-        foreach (var c in o.Components) _reusedQueue.Add(c);
+        o.IsDestroyPending = false;
+        foreach (var c in o.Components)
+        {
+            c.IsDestroyPending = false;
+            _reusedQueue.Add(c);
+        }
         foreach (var child in o.Transform.Children) Wake(child.Object);
     }
 

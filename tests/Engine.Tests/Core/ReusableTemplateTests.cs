@@ -83,11 +83,18 @@ public class ReusableTemplateTests
         w.Destroy(holder); // gone with its parent after a sixth of a second
         w.Step(TestWorld.Frame);
         Assert.Equal(1, w.KeptCount(fx));
+        w.Destroy(a); // an old holder removing it again, now and later
+        w.Destroy(a.GetComponent<Part>(), 0.5f);
+        w.Step(TestWorld.Frame);
+        Assert.Equal(1, w.KeptCount(fx));
 
         var b = w.Instantiate(fx, Vector3.Zero, Quaternion.Identity);
         Assert.Same(a, b);
-        w.StepFrames(54); // past the old timer's second, short of the new one
+        w.StepFrames(53); // past the old timer's second and the old holder's half second, short of the new one
         Assert.Same(b, w.FindByName("Effect"));
+        var part = b.GetComponent<Part>()!;
+        Assert.True(part.IsLive);
+        Assert.DoesNotContain("destroyed", part.Calls);
         w.StepFrames(10);
         Assert.Null(w.FindByName("Effect")); // its own second is up
         Assert.Equal(1, w.KeptCount(fx));
