@@ -64,6 +64,76 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The sun, sky, flashes and haze on a surface: the same whether worked out per pixel or per vertex.</summary>
+    private const string Lighting = """
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform vec3 fogSunColor;
+        uniform vec2 fogRange;
+        uniform vec3 camPos;
+        uniform vec4 flashPos[4];  // xyz, range
+        uniform vec4 flashColor[4];
+        uniform int flashCount;
+
+        #ifdef FLASHES
+        vec3 flashes(vec3 n, vec3 world)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < flashCount; i++)
+            {
+                vec3 d = flashPos[i].xyz - world;
+                float k = clamp(1.0 - length(d) / flashPos[i].w, 0.0, 1.0);
+                sum += flashColor[i].rgb * k * k * (0.35 + 0.65 * max(dot(n, normalize(d)), 0.0));
+            }
+            return sum;
+        }
+        #endif
+
+        // The light on a surface facing n, in the sun's shadow where its map says so.
+        vec3 surfaceLight(vec3 n, vec3 world)
+        {
+            float facing = dot(n, -sunDir);
+            float ndl = max(facing, 0.0);
+        #ifdef SHADOWS
+            if (ndl > 0.0) ndl *= sunShadow();
+        #endif
+            // A little of the sun wraps round: the sides away from it keep their shape, never a flat dark.
+            float wrap = (facing * 0.5 + 0.5) * 0.18;
+            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * (ndl * 0.85 + wrap);
+        #ifdef FLASHES
+            light += flashes(n, world);
+        #endif
+            return light;
+        }
+
+        // A puff is lit by the sky and a little sun, from no side in particular.
+        vec3 puffLight(vec3 world)
+        {
+            vec3 light = skyAmbient * 1.1 + sunColor * 0.55;
+        #ifdef FLASHES
+            light += flashes(vec3(0.0, 1.0, 0.0), world);
+        #endif
+            return light;
+        }
+
+        // The haze between the camera and a point: its colour, warmer looking towards the sun, and how much of it.
+        vec4 hazeAt(vec3 world)
+        {
+            vec3 toCam = camPos - world;
+            float dist = max(length(toCam), 1e-3);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            f = f * (2.0 - f);
+            float toSun = max(dot(toCam / -dist, -sunDir), 0.0);
+        #if defined(MODE_SHINE) || defined(MODE_GLOW)
+            f *= 0.7;
+        #endif
+            return vec4(mix(fogColor, fogSunColor, toSun * toSun), f);
+        }
+        """;
+
     /// <summary>
     /// The surface shader for one look: lit (MODE_LIT), the ground with its grain (MODE_GROUND), shining
     /// (MODE_SHINE), a soft puff lit by the sky (MODE_PUFF) or shining (MODE_GLOW); with the sun's shadow
@@ -72,9 +142,9 @@ internal static class Shaders
     /// </summary>
     public static string SurfaceFragment(string mode, bool textured, bool shadows, bool softer, bool flashes) =>
         "#version 330\n#define " + mode + "\n" + (textured ? "#define TEXTURED\n" : "") + (shadows ? "#define SHADOWS\n" : "") + (softer ? "#define SOFTER_SHADOWS\n" : "")
-        + (flashes ? "#define FLASHES\n" : "") + SurfaceFragmentBody;
+        + (flashes ? "#define FLASHES\n" : "") + SurfaceFragmentHead + Lighting + SurfaceFragmentBody;
 
-    private const string SurfaceFragmentBody = """
+    private const string SurfaceFragmentHead = """
         #ifdef TEXTURED
         in vec2 fragUv;
         #endif
@@ -88,20 +158,9 @@ internal static class Shaders
         uniform sampler2D detailMap;
         uniform sampler2DShadow shadowMap;
         uniform float detailScale;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 fogColor;
-        uniform vec3 fogSunColor;
-        uniform vec2 fogRange;
-        uniform vec3 camPos;
         uniform mat4 lightViewProj;
         uniform vec4 shadowInfo;   // texel size, unused, normal offset (m), reach (m)
         uniform vec3 shadowCentre;
-        uniform vec4 flashPos[4];  // xyz, range
-        uniform vec4 flashColor[4];
-        uniform int flashCount;
         out vec4 finalColor;
 
         #ifdef SHADOWS
@@ -125,20 +184,9 @@ internal static class Shaders
         }
         #endif
 
-        #ifdef FLASHES
-        vec3 flashes(vec3 n)
-        {
-            vec3 sum = vec3(0.0);
-            for (int i = 0; i < flashCount; i++)
-            {
-                vec3 d = flashPos[i].xyz - fragWorld;
-                float k = clamp(1.0 - length(d) / flashPos[i].w, 0.0, 1.0);
-                sum += flashColor[i].rgb * k * k * (0.35 + 0.65 * max(dot(n, normalize(d)), 0.0));
-            }
-            return sum;
-        }
-        #endif
+        """;
 
+    private const string SurfaceFragmentBody = """
         void main()
         {
         #ifdef TEXTURED
@@ -154,8 +202,7 @@ internal static class Shaders
             vec3 c = base.rgb;
             float alpha = base.a;
         #endif
-            vec3 toCam = camPos - fragWorld;
-            float dist = length(toCam);
+            float dist = length(camPos - fragWorld);
         #if defined(MODE_PUFF) || defined(MODE_GLOW)
             alpha *= clamp((dist - 1.0) / 5.0, 0.0, 1.0); // a puff right at the lens would only blind it
         #endif
@@ -165,36 +212,13 @@ internal static class Shaders
             c *= 1.0 + grain * 0.3 * (1.0 - smoothstep(25.0, 70.0, dist));
         #endif
         #if defined(MODE_LIT) || defined(MODE_GROUND)
-            vec3 n = normalize(fragNormal);
-            float facing = dot(n, -sunDir);
-            float ndl = max(facing, 0.0);
-        #ifdef SHADOWS
-            if (ndl > 0.0) ndl *= sunShadow();
-        #endif
-            // A little of the sun wraps round: the sides away from it keep their shape, never a flat dark.
-            float wrap = (facing * 0.5 + 0.5) * 0.18;
-            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * (ndl * 0.85 + wrap);
-        #ifdef FLASHES
-            light += flashes(n);
-        #endif
-            c *= light;
+            c *= surfaceLight(normalize(fragNormal), fragWorld);
         #endif
         #ifdef MODE_PUFF
-            vec3 light = skyAmbient * 1.1 + sunColor * 0.55;
-        #ifdef FLASHES
-            light += flashes(vec3(0.0, 1.0, 0.0));
+            c *= puffLight(fragWorld);
         #endif
-            c *= light;
-        #endif
-            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            f = f * (2.0 - f);
-            // Haze glows warmer looking towards the sun.
-            float toSun = max(dot(toCam / -dist, -sunDir), 0.0);
-            vec3 haze = mix(fogColor, fogSunColor, toSun * toSun);
-        #if defined(MODE_SHINE) || defined(MODE_GLOW)
-            f *= 0.7;
-        #endif
-            finalColor = vec4(mix(c, haze, f), alpha);
+            vec4 haze = hazeAt(fragWorld);
+            finalColor = vec4(mix(c, haze.rgb, haze.a), alpha);
         }
         """;
 
@@ -204,22 +228,11 @@ internal static class Shaders
     /// vertex; a software renderer saves most of the cost of every pixel and of every triangle's set-up.
     /// </summary>
     public static string VertexLitVertex(string mode, bool textured, bool flashes) =>
-        "#version 330\n#define " + mode + "\n" + (textured ? "#define TEXTURED\n" : "") + (flashes ? "#define FLASHES\n" : "") + InstanceInputs + VertexLitVertexBody;
+        "#version 330\n#define " + mode + "\n" + (textured ? "#define TEXTURED\n" : "") + (flashes ? "#define FLASHES\n" : "") + InstanceInputs + VertexLitVertexHead + Lighting + VertexLitVertexBody;
 
-    private const string VertexLitVertexBody = """
+    private const string VertexLitVertexHead = """
         uniform mat4 viewProj;
         uniform vec4 uvTransform;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 fogColor;
-        uniform vec3 fogSunColor;
-        uniform vec2 fogRange;
-        uniform vec3 camPos;
-        uniform vec4 flashPos[4];
-        uniform vec4 flashColor[4];
-        uniform int flashCount;
         #ifdef TEXTURED
         out vec2 fragUv;
         #endif
@@ -227,19 +240,10 @@ internal static class Shaders
         #ifdef TEXTURED
         out vec3 fragHaze;   // the haze over it (a plain surface is finished here: one value a vertex to carry)
         #endif
-        #ifdef FLASHES
-        vec3 flashes(vec3 n, vec3 world)
-        {
-            vec3 sum = vec3(0.0);
-            for (int i = 0; i < flashCount; i++)
-            {
-                vec3 d = flashPos[i].xyz - world;
-                float k = clamp(1.0 - length(d) / flashPos[i].w, 0.0, 1.0);
-                sum += flashColor[i].rgb * k * k * (0.35 + 0.65 * max(dot(n, normalize(d)), 0.0));
-            }
-            return sum;
-        }
-        #endif
+
+        """;
+
+    private const string VertexLitVertexBody = """
         void main()
         {
             vec3 world = worldOf(vertexPosition);
@@ -247,42 +251,23 @@ internal static class Shaders
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
         #endif
             vec4 base = vertexColor * instColor;
-            vec3 toCam = camPos - world;
-            float dist = length(toCam);
         #if defined(MODE_LIT) || defined(MODE_GROUND)
             mat3 a = mat3(instRow0.x, instRow1.x, instRow2.x, instRow0.y, instRow1.y, instRow2.y, instRow0.z, instRow1.z, instRow2.z);
             vec3 n = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1])) * vertexNormal;
-            n = normalize(n) * sign(dot(a[0], cross(a[1], a[2])));
-            float facing = dot(n, -sunDir);
-            float wrap = (facing * 0.5 + 0.5) * 0.18;
-            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * (max(facing, 0.0) * 0.85 + wrap);
-        #ifdef FLASHES
-            light += flashes(n, world);
-        #endif
-            base.rgb *= light;
+            base.rgb *= surfaceLight(normalize(n) * sign(dot(a[0], cross(a[1], a[2]))), world);
         #endif
         #ifdef MODE_PUFF
-            vec3 light = skyAmbient * 1.1 + sunColor * 0.55;
-        #ifdef FLASHES
-            light += flashes(vec3(0.0, 1.0, 0.0), world);
-        #endif
-            base.rgb *= light;
+            base.rgb *= puffLight(world);
         #endif
         #if defined(MODE_PUFF) || defined(MODE_GLOW)
-            base.a *= clamp((dist - 1.0) / 5.0, 0.0, 1.0); // a puff right at the lens would only blind it
+            base.a *= clamp((length(camPos - world) - 1.0) / 5.0, 0.0, 1.0); // a puff right at the lens would only blind it
         #endif
-            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            f = f * (2.0 - f);
-            float toSun = max(dot(toCam / -max(dist, 1e-3), -sunDir), 0.0);
-        #if defined(MODE_SHINE) || defined(MODE_GLOW)
-            f *= 0.7;
-        #endif
-            vec3 haze = mix(fogColor, fogSunColor, toSun * toSun) * f;
+            vec4 haze = hazeAt(world);
         #ifdef TEXTURED
-            fragColor = vec4(base.rgb * (1.0 - f), base.a);
-            fragHaze = haze;
+            fragColor = vec4(base.rgb * (1.0 - haze.a), base.a);
+            fragHaze = haze.rgb * haze.a;
         #else
-            fragColor = vec4(base.rgb * (1.0 - f) + haze, base.a);
+            fragColor = vec4(base.rgb * (1.0 - haze.a) + haze.rgb * haze.a, base.a);
         #endif
             gl_Position = viewProj * vec4(world, 1.0);
         }
