@@ -18,8 +18,11 @@ public static class Crossroads
     /// <summary>The column's tanks are lighter than the defenders' (300), and laden: they keep to a steady pace on the road.</summary>
     public const float ColumnDurability = 180f, ColumnSpeed = 5f;
 
+    /// <summary>Seconds before a lost column tank sets off again from the far hills.</summary>
+    public const float ColumnInterval = 10f;
+
     /// <summary>The guards are a little frailer than the player's own tank, so the battle turns on what the player does.</summary>
-    public const float GuardToughness = 0.7f;
+    public const float GuardToughness = 0.8f;
 
     /// <summary>Points either side must lose for the battle to end.</summary>
     public const int RequiredKills = 16;
@@ -89,7 +92,7 @@ public static class Crossroads
                 s.waypointPack = roads[Layout.Enemies[i].X < 0f ? 0 : 1]; // each takes the road on its own side
                 s.patrolType = 0; // down the road in order
                 s.breakthrough = true; // fire on the move, never leave the road
-                s.interval = 12f;
+                s.interval = ColumnInterval;
                 s.durability = ColumnDurability;
                 s.maxSpeed = ColumnSpeed;
             });
