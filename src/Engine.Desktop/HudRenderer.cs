@@ -32,6 +32,7 @@ internal sealed unsafe class HudRenderer : IDisposable
         public readonly TextLayer[] Layers = new TextLayer[MaxLayers];
         public int LayerCount;
         public TextAtlas.Slot Slot;
+        public readonly TextMask Mask = new();
         public int Width, Height;
         public Vector2 Origin;
     }
@@ -326,7 +327,7 @@ internal sealed unsafe class HudRenderer : IDisposable
     private void Make_Picture(TextData data, string content, float size, float spacing, ReadOnlySpan<TextLayer> layers)
     {
         if (data.Slot.Generation == _atlas.Generation && Same(data, content, size, spacing, layers)) return;
-        _picture.Draw(_glyphs, content, size, spacing, layers);
+        _picture.Draw(_glyphs, content, size, spacing, layers, data.Mask); // a fade changes the colours only
         data.Drawn = content;
         data.DrawnSize = size;
         data.DrawnSpacing = spacing;

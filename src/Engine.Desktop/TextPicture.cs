@@ -78,6 +78,15 @@ internal interface IGlyphSource
     GlyphShape Glyph(int codepoint);
 }
 
+/// <summary>A text's letters as coverage at one size and spacing, from the text's own top left (whole pixels).</summary>
+internal sealed class TextMask
+{
+    public string Text = "";
+    public float Size = -1f, Spacing;
+    public float[] Cover = [];
+    public int X, Y, Width, Height;
+}
+
 /// <summary>A layer of a text: the same letters in one colour, moved by an offset (its shadow, the four sides of its outline, itself).</summary>
 internal readonly record struct TextLayer(Vector2 Offset, Color32 Color);
 
@@ -100,50 +109,26 @@ internal sealed class TextPicture
     public Color32[] Pixels { get; private set; } = [];
 
     private float[] _mix = [];
-    private float[] _mask = [];
+    private readonly TextMask _scratch = new();
     private readonly List<(GlyphShape Glyph, Vector2 At)> _placed = new();
 
     /// <summary>Lays out and draws <paramref name="text"/> at <paramref name="size"/> pixels with <paramref name="spacing"/> between letters, layer over layer in order.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // drawn seldom: never left to the unoptimised first compilation
-    public void Draw(IGlyphSource font, string text, float size, float spacing, ReadOnlySpan<TextLayer> layers)
-    {
-        float scale = size / font.BaseSize;
-        _placed.Clear();
-        float penX = 0f, penY = 0f;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            int c = rune.Value;
-            if (c == '\n')
-            {
-                penY += size + LineGap;
-                penX = 0f;
-                continue;
-            }
-            var g = font.Glyph(c);
-            if (c != ' ' && c != '\t' && g.Width > 0 && g.Height > 0) _placed.Add((g, new Vector2(penX + g.OffsetX * scale, penY + g.OffsetY * scale)));
-            penX += g.Advance * scale + spacing;
-        }
+    public void Draw(IGlyphSource font, string text, float size, float spacing, ReadOnlySpan<TextLayer> layers) =>
+        Draw(font, text, size, spacing, layers, _scratch);
 
-        // The letters' coverage, once: each layer is that coverage moved by its offset.
-        float mx0 = float.MaxValue, my0 = float.MaxValue, mx1 = float.MinValue, my1 = float.MinValue;
-        foreach (var (g, at) in _placed)
-        {
-            mx0 = MathF.Min(mx0, at.X);
-            my0 = MathF.Min(my0, at.Y);
-            mx1 = MathF.Max(mx1, at.X + g.Width * scale);
-            my1 = MathF.Max(my1, at.Y + g.Height * scale);
-        }
-        if (_placed.Count == 0 || layers.Length == 0)
+    /// <summary>The same, keeping the letters' coverage in <paramref name="mask"/>: drawn again in other colours, the letters are not laid out again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // drawn seldom: never left to the unoptimised first compilation
+    public void Draw(IGlyphSource font, string text, float size, float spacing, ReadOnlySpan<TextLayer> layers, TextMask mask)
+    {
+        if (mask.Size != size || mask.Spacing != spacing || !ReferenceEquals(mask.Text, text) && mask.Text != text) Cover_Letters(font, text, size, spacing, mask);
+        if (mask.Width == 0 || layers.Length == 0)
         {
             Width = Height = 0;
             Origin = Vector2.Zero;
             return;
         }
-        int mox = (int)MathF.Floor(mx0), moy = (int)MathF.Floor(my0);
-        int mw = (int)MathF.Ceiling(mx1) - mox, mh = (int)MathF.Ceiling(my1) - moy;
-        if (_mask.Length < mw * mh) _mask = new float[mw * mh];
-        Array.Clear(_mask, 0, mw * mh);
-        foreach (var (g, at) in _placed) Cover(g, at - new Vector2(mox, moy), scale, mw, mh);
+        int mox = mask.X, moy = mask.Y, mw = mask.Width, mh = mask.Height;
+        var cover = mask.Cover;
 
         // The picture's box: the coverage under every layer's offset, out to whole pixels.
         float ox0 = float.MaxValue, oy0 = float.MaxValue, ox1 = float.MinValue, oy1 = float.MinValue;
@@ -181,10 +166,10 @@ internal sealed class TextPicture
                 {
                     int mxx = x - ix;
                     if (mxx < 0 || mxx - 1 >= mw) continue;
-                    float cover = Mask(mxx, my, mw, mh) * (1 - fx) * (1 - fy) + Mask(mxx - 1, my, mw, mh) * fx * (1 - fy)
-                        + Mask(mxx, my - 1, mw, mh) * (1 - fx) * fy + Mask(mxx - 1, my - 1, mw, mh) * fx * fy;
-                    if (cover <= 0f) continue;
-                    float k = a * cover;
+                    float c = Mask(cover, mxx, my, mw, mh) * (1 - fx) * (1 - fy) + Mask(cover, mxx - 1, my, mw, mh) * fx * (1 - fy)
+                        + Mask(cover, mxx, my - 1, mw, mh) * (1 - fx) * fy + Mask(cover, mxx - 1, my - 1, mw, mh) * fx * fy;
+                    if (c <= 0f) continue;
+                    float k = a * c;
                     int i = (y * Width + x) * 4;
                     float keep = 1f - k;
                     _mix[i] = r * k + _mix[i] * keep;
@@ -206,11 +191,55 @@ internal sealed class TextPicture
         }
     }
 
-    private float Mask(int x, int y, int w, int h) => (uint)x < (uint)w && (uint)y < (uint)h ? _mask[y * w + x] : 0f;
+    private static float Mask(float[] cover, int x, int y, int w, int h) => (uint)x < (uint)w && (uint)y < (uint)h ? cover[y * w + x] : 0f;
+
+    /// <summary>The letters laid out as the window lays them out, their coverage into the mask.</summary>
+    private void Cover_Letters(IGlyphSource font, string text, float size, float spacing, TextMask mask)
+    {
+        mask.Text = text;
+        mask.Size = size;
+        mask.Spacing = spacing;
+        float scale = size / font.BaseSize;
+        _placed.Clear();
+        float penX = 0f, penY = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int c = rune.Value;
+            if (c == '\n')
+            {
+                penY += size + LineGap;
+                penX = 0f;
+                continue;
+            }
+            var g = font.Glyph(c);
+            if (c != ' ' && c != '\t' && g.Width > 0 && g.Height > 0) _placed.Add((g, new Vector2(penX + g.OffsetX * scale, penY + g.OffsetY * scale)));
+            penX += g.Advance * scale + spacing;
+        }
+        if (_placed.Count == 0)
+        {
+            mask.Width = mask.Height = 0;
+            return;
+        }
+        float mx0 = float.MaxValue, my0 = float.MaxValue, mx1 = float.MinValue, my1 = float.MinValue;
+        foreach (var (g, at) in _placed)
+        {
+            mx0 = MathF.Min(mx0, at.X);
+            my0 = MathF.Min(my0, at.Y);
+            mx1 = MathF.Max(mx1, at.X + g.Width * scale);
+            my1 = MathF.Max(my1, at.Y + g.Height * scale);
+        }
+        mask.X = (int)MathF.Floor(mx0);
+        mask.Y = (int)MathF.Floor(my0);
+        int mw = mask.Width = (int)MathF.Ceiling(mx1) - mask.X;
+        int mh = mask.Height = (int)MathF.Ceiling(my1) - mask.Y;
+        if (mask.Cover.Length < mw * mh) mask.Cover = new float[mw * mh];
+        Array.Clear(mask.Cover, 0, mw * mh);
+        foreach (var (g, at) in _placed) Cover(mask.Cover, g, at - new Vector2(mask.X, mask.Y), scale, mw, mh);
+    }
 
     /// <summary>One glyph's coverage laid over the mask at <paramref name="at"/> (mask pixels).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // drawn seldom: never left to the unoptimised first compilation
-    private void Cover(GlyphShape g, Vector2 at, float scale, int mw, int mh)
+    private static void Cover(float[] mask, GlyphShape g, Vector2 at, float scale, int mw, int mh)
     {
         float w = g.Width * scale, h = g.Height * scale;
         int x0 = Math.Max(0, (int)MathF.Floor(at.X)), y0 = Math.Max(0, (int)MathF.Floor(at.Y));
@@ -223,7 +252,7 @@ internal sealed class TextPicture
                 float u0 = (px - at.X) / scale, u1 = (px + 1 - at.X) / scale;
                 float c = scale < 1f ? g.Box(u0, v0, u1, v1) : g.At((u0 + u1) * 0.5f, (v0 + v1) * 0.5f);
                 if (c <= 0f) continue;
-                ref float m = ref _mask[py * mw + px];
+                ref float m = ref mask[py * mw + px];
                 m = c + m * (1f - c);
             }
         }

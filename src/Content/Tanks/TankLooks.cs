@@ -127,6 +127,12 @@ public sealed class Barrel_Clearance : Component
     private float _back;
     private readonly List<RaycastHit> _hits = new();
 
+    // It slides only where the world is drawn: a battle's fingerprint must not see it.
+    protected override void Start()
+    {
+        if (barrelMesh is not null) barrelMesh.Object.LookOnly = true;
+    }
+
     protected override void LateFrameUpdate()
     {
         if (barrelMesh is null || !World.Graphics.Presenting) return;

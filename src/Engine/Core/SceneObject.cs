@@ -43,6 +43,12 @@ public sealed class SceneObject : EngineObject
 
     public string Tag { get; set; } = Untagged;
 
+    /// <summary>
+    /// Moved only where the world is drawn (a barrel sliding back from a wall): its pose (and what hangs under it)
+    /// plays no part in the battle, so the battle's fingerprint leaves it out and a run recorded in a window replays headless.
+    /// </summary>
+    public bool LookOnly { get; set; }
+
     public Transform Transform { get; }
 
     /// <summary>Physics layer 0–31.</summary>

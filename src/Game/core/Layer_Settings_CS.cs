@@ -23,7 +23,10 @@ public static class Layer_Settings_CS
     /// <summary>Extra colliders of a tank: they touch only each other.</summary>
     public const int Extra_Collider_Layer = 14;
 
-    private const int maxLayersNum = 14;
+    /// <summary>A turret blown off its tank: it meets everything but the wheels.</summary>
+    public const int Thrown_Turret_Layer = 15;
+
+    private const int maxLayersNum = 15;
 
     /// <summary>Every layer except 2, 10 and 14.</summary>
     public const int Layer_Mask = -17413;
@@ -50,5 +53,7 @@ public static class Layer_Settings_CS
         physics.SetLayerCollision(Armor_Collider_Layer, Bullet_Layer, true);
         for (int n = 0; n <= maxLayersNum; n++) physics.SetLayerCollision(Extra_Collider_Layer, n, false);
         physics.SetLayerCollision(Extra_Collider_Layer, Extra_Collider_Layer, true);
+        // Caught between its own wreck's wheels and the ground it threw them and itself out at 40 m/s.
+        physics.SetLayerCollision(Thrown_Turret_Layer, Wheels_Layer, false);
     }
 }

@@ -149,6 +149,7 @@ public sealed class Turret_Control_CS : Component, IGet_ID_Script, IPause, IDest
     public void Destroy()
     {
         if (destroyedPrefab is not null) World.Instantiate(destroyedPrefab, thisTransform.Position, thisTransform.Rotation, thisTransform);
+        Object.Layer = Layer_Settings_CS.Thrown_Turret_Layer;
         var body = Object.AddComponent<Rigidbody>();
         body.Mass = 100f;
         float x = World.Range(-2f, 2f);

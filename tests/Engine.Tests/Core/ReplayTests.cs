@@ -149,4 +149,22 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(WorldChecksum.Of(Build(1f)), WorldChecksum.Of(Build(1f)));
         Assert.NotEqual(WorldChecksum.Of(Build(1f)), WorldChecksum.Of(Build(BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(1f) + 1))));
     }
+
+    [Fact]
+    public void The_checksum_leaves_out_where_a_look_only_object_stands_but_not_whether_it_is_there()
+    {
+        World Build(Vector3 at, bool active = true, string name = "Barrel_Mesh")
+        {
+            var w = TestWorld.Create();
+            var look = w.Obj("A").AddChild(name, at);
+            look.LookOnly = true;
+            look.SetActive(active);
+            look.AddChild("Under_It", Vector3.One);
+            return w;
+        }
+        ulong drawn = WorldChecksum.Of(Build(Vector3.Zero));
+        Assert.Equal(drawn, WorldChecksum.Of(Build(new Vector3(0f, 0f, -1.2f))));
+        Assert.NotEqual(drawn, WorldChecksum.Of(Build(Vector3.Zero, active: false)));
+        Assert.NotEqual(drawn, WorldChecksum.Of(Build(Vector3.Zero, name: "Other")));
+    }
 }

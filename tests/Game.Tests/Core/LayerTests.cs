@@ -4,15 +4,16 @@ namespace Quillon.Orvane.Game.Tests.Core;
 
 public class LayerTests
 {
-    // X ignore, C collide: rows and columns are layers 9 to 14.
+    // X ignore, C collide: rows and columns are layers 9 to 15.
     private static readonly string[] Table =
     [
-        "XXXXXX",
-        "XXXXXX",
-        "XXCCXX",
-        "XXCXCX",
-        "XXXCXX",
-        "XXXXXC",
+        "XXXXXXX",
+        "XXXXXXX",
+        "XXCCXXC",
+        "XXCXCXC",
+        "XXXCXXX",
+        "XXXXXCX",
+        "XXCCXXC",
     ];
 
     [Fact]
@@ -22,14 +23,14 @@ public class LayerTests
         Fixtures.Controller(w);
         w.Frames(1);
         var physics = w.Physics;
-        for (int a = 9; a <= 14; a++)
+        for (int a = 9; a <= 15; a++)
         {
-            for (int b = 9; b <= 14; b++)
+            for (int b = 9; b <= 15; b++)
                 Assert.True(physics.GetLayerCollision(a, b) == (Table[a - 9][b - 9] == 'C'), $"layers {a} and {b}");
             for (int low = 0; low <= 8; low++)
-                Assert.Equal(a is 9 or 11 or 12, physics.GetLayerCollision(a, low));
+                Assert.Equal(a is 9 or 11 or 12 or 15, physics.GetLayerCollision(a, low));
         }
-        Assert.True(physics.GetLayerCollision(15, 12)); // beyond the game's layers nothing changes
+        Assert.True(physics.GetLayerCollision(16, 12)); // beyond the game's layers nothing changes
         Assert.Equal(0.03f, w.Time.FixedDeltaTime);
         Assert.Equal("GameController", w.FindByName("Game_Controller")!.Tag);
     }

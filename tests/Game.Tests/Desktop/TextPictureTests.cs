@@ -73,6 +73,24 @@ public sealed class TextPictureTests
     }
 
     [Fact]
+    public void A_kept_mask_draws_the_same_picture_in_new_colours_and_is_remade_for_new_letters()
+    {
+        var font = new BoxFont();
+        var mask = new TextMask();
+        var kept = new TextPicture();
+        kept.Draw(font, "oh", 24f, 1f, [new TextLayer(new Vector2(1, 1), Black), new TextLayer(Vector2.Zero, White)], mask);
+        TextLayer[] faded = [new TextLayer(new Vector2(1, 1), Black), new TextLayer(Vector2.Zero, new Color32(255, 200, 100, 90))];
+        kept.Draw(font, "oh", 24f, 1f, faded, mask);
+        var fresh = new TextPicture();
+        fresh.Draw(font, "oh", 24f, 1f, faded);
+        Assert.Equal((fresh.Width, fresh.Height, fresh.Origin), (kept.Width, kept.Height, kept.Origin));
+        Assert.Equal(fresh.Pixels.Take(fresh.Width * fresh.Height), kept.Pixels.Take(kept.Width * kept.Height));
+
+        kept.Draw(font, "I", 24f, 1f, faded, mask);
+        Assert.Equal((25, 25), (kept.Width, kept.Height)); // one letter and its shadow, not the two before
+    }
+
+    [Fact]
     public void Letters_follow_each_other_by_their_advance_and_spacing_and_lines_by_the_size_and_gap()
     {
         var p = new TextPicture();

@@ -43,7 +43,8 @@ public class LaunchRegressionTests
     /// </summary>
     [Theory]
     [InlineData(6, 257f)] // a broken fence's rail thrown out of the pile at 60 m/s, in the second battle
-    public void A_skirmish_that_once_threw_a_broken_fences_rail_keeps_every_loose_piece_slow(int seed, float seconds)
+    [InlineData(9, 233f)] // a blown-off turret fell between its wreck's wheels and the ground: a wheel went off at 43 m/s
+    public void A_skirmish_that_once_threw_loose_parts_out_keeps_every_part_slow(int seed, float seconds)
     {
         var w = Fixtures.NewWorld(seed);
         GameContent.Install(w);

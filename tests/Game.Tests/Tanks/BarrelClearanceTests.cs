@@ -32,4 +32,28 @@ public class BarrelClearanceTests
         Assert.Equal(0f, mesh.LocalPosition.Z, 3);
         Assert.NotNull(tank);
     }
+
+    [Fact]
+    public void A_barrel_slid_back_in_a_window_leaves_the_battle_s_checksum_as_it_is_headless()
+    {
+        (World world, ulong sum) Run(bool drawn)
+        {
+            var w = Fixtures.NewWorld();
+            w.Graphics.Presenting = drawn;
+            var ground = new SceneObject("Ground", w);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            w.Instantiate(Tank.Template(new Tank.Options()), Vector3.Zero, Quaternion.Identity);
+            var wall = new SceneObject("Wall", w);
+            wall.Transform.Position = new Vector3(0, 2f, 4.2f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(8, 4, 0.8f);
+            w.Frames(3);
+            return (w, WorldChecksum.Of(w));
+        }
+        var window = Run(drawn: true);
+        var headless = Run(drawn: false);
+        Assert.True(window.world.FindByName("Barrel_Mesh")!.Transform.LocalPosition.Z < -0.5f, "the window's barrel should have slid back");
+        Assert.Equal(0f, headless.world.FindByName("Barrel_Mesh")!.Transform.LocalPosition.Z);
+        Assert.Equal(headless.sum, window.sum);
+    }
 }
