@@ -4,8 +4,8 @@ using Quillon.Orvane.Engine;
 namespace Quillon.Orvane.Content;
 
 /// <summary>
-/// A skirmish across open ground: the player's tank and two friendly computer tanks at the south end,
-/// three enemy computer tanks at the north end, and a village of low buildings, walls and a ridge between
+/// A skirmish across open ground: the player's tank and three friendly computer tanks at the south end,
+/// four enemy computer tanks at the north end, and a village of low buildings, walls and a ridge between
 /// them. Each side patrols its own half and the middle; the headquarters sends them at each other.
 /// </summary>
 public static class Skirmish
@@ -16,8 +16,8 @@ public static class Skirmish
     public static class Layout
     {
         public static readonly Vector3 PlayerStart = new(10f, 0f, -36f); // ahead of the others, up the main street, clear of the south wall
-        public static readonly Vector3[] Friends = [new(-30f, 0f, -52f), new(20f, 0f, -56f)];
-        public static readonly Vector3[] Enemies = [new(-34f, 0f, 60f), new(-12f, 0f, 66f), new(36f, 0f, 60f)];
+        public static readonly Vector3[] Friends = [new(-30f, 0f, -52f), new(20f, 0f, -56f), new(-4f, 0f, -50f)];
+        public static readonly Vector3[] Enemies = [new(-34f, 0f, 60f), new(-12f, 0f, 66f), new(14f, 0f, 66f), new(36f, 0f, 60f)];
 
         public static readonly Vector3[] FriendlyRoute =
             [new(-45f, 0f, -36f), new(2f, 0f, -32f), new(42f, 0f, -36f), new(-40f, 0f, -8f), new(44f, 0f, -22f), new(12f, 0f, -6f)];
@@ -39,7 +39,7 @@ public static class Skirmish
     }
 
     /// <summary>Points either side must lose for the battle to end.</summary>
-    public const int RequiredKills = 14;
+    public const int RequiredKills = 12;
 
     public static void Build(World world)
     {
@@ -72,18 +72,18 @@ public static class Skirmish
         world.Navigation.Bake();
     }
 
-    /// <summary>The computer tanks of both sides are frailer than the player's own, so the battle turns on what the player does.</summary>
-    public const float FriendlyToughness = 0.9f, EnemyToughness = 0.9f;
+    /// <summary>The friendly computer tanks are a little frailer than the player's own, so the battle turns on what the player does.</summary>
+    public const float FriendlyToughness = 0.95f;
 
     /// <summary>Seconds before a lost enemy tank comes back (a friendly one: ten).</summary>
-    public const float EnemyInterval = 14f;
+    public const float EnemyInterval = 10f;
 
     private static void Computer(Spawner_CS s, int relationship, SceneObject route)
     {
         s.isPlayer = false;
         s.relationship = relationship;
-        s.durability *= relationship == 0 ? FriendlyToughness : EnemyToughness;
-        if (relationship != 0) s.interval = EnemyInterval;
+        if (relationship == 0) s.durability *= FriendlyToughness;
+        else s.interval = EnemyInterval;
         s.waypointPack = route;
     }
 
