@@ -32,10 +32,10 @@ public static class Convoy
         Briefing =
         [
             "See the column up the road to the yard in the far corner.",
-            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; fifteen win.",
+            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; twenty win.",
             "They lie in wait along the road: drive ahead and find them first.",
         ],
-        RequiredKills = 15,
+        RequiredKills = 20,
         ParTime = 360f,
         Ground = new GroundPlan
         {
@@ -80,7 +80,8 @@ public static class Convoy
         TreesTo = 175f,
         Rocks = 30,
         Seed = 47,
-        FriendlyToughness = 1f,
+        FriendlyToughness = 0.92f,
+        EnemyToughness = 0.8f,
         PlayerStart = new(-104f, -118f),
         PlayerYaw = 30f,
         PlayerRoute = "Escort",
@@ -89,8 +90,7 @@ public static class Convoy
             // The column: down the road in order, firing on the move, never leaving it; each comes again from the start.
             new("Column 1", 0, TankClass.Medium, new(-118f, -128f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
             new("Column 2", 0, TankClass.Medium, new(-130f, -140f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
-            new("Column 3", 0, TankClass.Medium, new(-142f, -124f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
-            new("Column 4", 0, TankClass.Medium, new(-128f, -112f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
+            new("Column 3", 0, TankClass.Medium, new(-128f, -112f), 30f, "Road", InOrder: true, Breakthrough: true, Interval: 14f),
             new("Scout", 0, TankClass.Light, new(-92f, -124f), 30f, "Escort"),
             // The ambush: destroyers on the hill over the pass and the hill over the road's end, hunters round them.
             new("Ambush 1", 1, TankClass.Destroyer, new(10f, -40f), -90f, ApproachDistance: float.PositiveInfinity),

@@ -78,10 +78,10 @@ public static class OldTown
         Briefing =
         [
             "The enemy comes into the town from the north.",
-            "Knock out twelve of theirs before they knock out twelve of yours.",
+            "Knock out sixteen of theirs before they knock out sixteen of yours.",
             "Mind the corners: a shell in the side hurts most.",
         ],
-        RequiredKills = 12,
+        RequiredKills = 16,
         ParTime = 300f,
         Ground = new GroundPlan
         {
@@ -122,14 +122,14 @@ public static class OldTown
         Trees = 60,
         TreesFrom = 100f,
         Seed = 21,
-        FriendlyToughness = 0.85f,
+        FriendlyToughness = 0.8f,
+        EnemyToughness = 0.8f,
         PlayerStart = new(-8f, -112f),
         PlayerRoute = "Friendly",
         Tanks =
         [
             new("Friend 1", 0, TankClass.Medium, new(-40f, -106f), 0f, "Friendly"),
-            new("Friend 2", 0, TankClass.Light, new(32f, -108f), 0f, "Friendly"),
-            new("Friend 3", 0, TankClass.Medium, new(12f, -120f), 0f, "Friendly"),
+            new("Friend 2", 0, TankClass.Medium, new(12f, -120f), 0f, "Friendly"),
             new("Enemy 1", 1, TankClass.Medium, new(-38f, 108f), 180f, "Enemy"),
             new("Enemy 2", 1, TankClass.Medium, new(-6f, 116f), 180f, "Enemy"),
             new("Enemy 3", 1, TankClass.Medium, new(28f, 110f), 180f, "Enemy"),

@@ -16,6 +16,8 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 
     public T this[int index] => _list[index];
 
+    public bool Contains(T item) => _list.Contains(item);
+
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();

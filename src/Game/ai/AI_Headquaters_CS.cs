@@ -57,28 +57,52 @@ public sealed class AI_Headquaters_CS : Component
         Assign_Target(hostileTanksList, friendlyTanksList);
     }
 
-    private static void Assign_Target(List<AI_Helper_CS> team, List<AI_Helper_CS> enemies)
+    private void Assign_Target(List<AI_Helper_CS> team, List<AI_Helper_CS> enemies)
     {
+        if (candidates.Length < enemies.Count) candidates = new Candidate[Math.Max(enemies.Count, 2 * candidates.Length)];
         for (int i = 0; i < team.Count; i++)
         {
             var helper = team[i];
             var ai = helper.aiScript;
             if (!EngineObject.Alive(ai) || ai!.noAttack || ai.detectFlag) continue;
-            AI_Helper_CS? best = null;
-            float bestDistance = float.PositiveInfinity;
+            var here = helper.bodyTransform.Position;
+            int n = 0;
             for (int j = 0; j < enemies.Count; j++)
             {
                 var candidate = enemies[j];
                 var body = candidate.bodyTransform;
                 if (!body.Object.Exists || body.Root.Object.Tag == "Finish") continue;
-                float d = Vector3.Distance(helper.bodyTransform.Position, body.Position);
-                // Not skipped at exactly the best distance: the later of two equally near candidates wins.
-                if (d > bestDistance || d > ai.visibilityRadius) continue;
-                if (!ai.Check_for_Assigning(candidate)) continue;
-                best = candidate;
-                bestDistance = d;
+                float d = Vector3.Distance(here, body.Position);
+                if (!(d <= ai.visibilityRadius)) continue;
+                candidates[n++] = new Candidate(d, j);
             }
-            if (best is not null) ai.Set_Target(best);
+            if (Nearest_Seen(ai, enemies, n) is { } best) ai.Set_Target(best);
         }
+    }
+
+    private readonly record struct Candidate(float Distance, int Index);
+
+    private Candidate[] candidates = new Candidate[16];
+
+    /// <summary>
+    /// The nearest candidate the tank has a clear line to; of two equally near, the later in the list. Lines are
+    /// cast nearest first, so only the candidates nearer than the one chosen are looked at.
+    /// </summary>
+    private AI_Helper_CS? Nearest_Seen(AI_Control_CS ai, List<AI_Helper_CS> enemies, int n)
+    {
+        while (n > 0)
+        {
+            int m = 0;
+            for (int k = 1; k < n; k++)
+            {
+                var c = candidates[k];
+                var b = candidates[m];
+                if (c.Distance < b.Distance || (c.Distance == b.Distance && c.Index > b.Index)) m = k;
+            }
+            var nearest = enemies[candidates[m].Index];
+            if (ai.Check_for_Assigning(nearest)) return nearest;
+            candidates[m] = candidates[--n];
+        }
+        return null;
     }
 }

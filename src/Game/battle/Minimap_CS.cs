@@ -104,7 +104,7 @@ public sealed class Minimap_CS : Component
     public float viewTurn;
 
     private AI_Headquaters_CS? headquarters;
-    private readonly Dictionary<AI_Helper_CS, double> lastSeen = new();
+    private readonly Dictionary<AI_Helper_CS, Sighting> lastSeen = new();
     private readonly List<Image> icons = new();
     private readonly List<AI_Helper_CS> iconTanks = new();
     private float spottingCount;
@@ -255,15 +255,25 @@ public sealed class Minimap_CS : Component
         {
             var enemy = enemies[e];
             if (!In_Play(enemy)) continue;
+            // Whoever saw it last most likely still does: asked first, it spares the others their lines of sight.
+            var spotter = lastSeen.TryGetValue(enemy, out var last) && last.By is { } by && In_Play(by) && friends.Contains(by) ? by : null;
+            if (spotter is not null && Sees(spotter, enemy))
+            {
+                lastSeen[enemy] = new Sighting(now, spotter);
+                continue;
+            }
             for (int f = 0; f < friends.Count; f++)
             {
                 var friend = friends[f];
-                if (!In_Play(friend) || !Sees(friend, enemy)) continue;
-                lastSeen[enemy] = now;
+                if (friend == spotter || !In_Play(friend) || !Sees(friend, enemy)) continue;
+                lastSeen[enemy] = new Sighting(now, friend);
                 break;
             }
         }
     }
+
+    /// <summary>When an enemy was last seen, and by which friendly tank.</summary>
+    private readonly record struct Sighting(double Time, AI_Helper_CS? By);
 
     /// <summary>A friendly tank sees an enemy: a computer tank by its own rules; the player's tank all round, as far as its radius.</summary>
     public bool Sees(AI_Helper_CS friend, AI_Helper_CS enemy)
@@ -280,7 +290,7 @@ public sealed class Minimap_CS : Component
 
     /// <summary>The enemy was seen by a friendly tank within the last <see cref="spottedTime"/> seconds.</summary>
     public bool Is_Spotted(AI_Helper_CS enemy) =>
-        lastSeen.TryGetValue(enemy, out double t) && World.Time.TimeAsDouble - t <= spottedTime;
+        lastSeen.TryGetValue(enemy, out var seen) && World.Time.TimeAsDouble - seen.Time <= spottedTime;
 
     private static bool In_Play(AI_Helper_CS tank) =>
         EngineObject.Alive(tank) && tank.bodyTransform is { } b && b.Object.Exists && !b.Root.Object.CompareTag("Finish");

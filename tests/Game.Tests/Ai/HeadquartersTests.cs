@@ -38,6 +38,27 @@ public class HeadquartersTests
     }
 
     [Fact]
+    public void Past_several_nearer_enemies_behind_walls_the_nearest_one_in_sight_is_handed_over()
+    {
+        var s = AiScene.Create();
+        var hunter = s.Add("Hunter", Vector3.Zero);
+        var far = s.Add("Far", new Vector3(0f, 0f, 150f), relationship: 1, driver: false);
+        s.Add("Hidden", new Vector3(-40f, 0f, 70f), relationship: 1, driver: false);
+        s.Wall(new Vector3(-37f, 0f, 65f), 14f, 8f);
+        s.Add("Hidden nearest", new Vector3(40f, 0f, 60f), relationship: 1, driver: false);
+        s.Wall(new Vector3(37f, 0f, 55f), 14f, 8f);
+        var middle = s.Add("Middle", new Vector3(-10f, 0f, 100f), relationship: 1, driver: false);
+        s.Baked().Seconds(2.1f);
+        Assert.Same(middle.Hull, hunter.Driver.Target);
+
+        // Once it too is hidden, the farthest is the one left in sight.
+        s.Wall(new Vector3(-9f, 0f, 95f), 6f, 8f);
+        hunter.Driver.Lost_Target();
+        s.Hq.Give_Order();
+        Assert.Same(far.Hull, hunter.Driver.Target);
+    }
+
+    [Fact]
     public void A_tank_keeps_the_target_it_sees_when_another_comes_nearer_and_takes_the_nearer_once_it_has_lost_sight()
     {
         var s = AiScene.Create();

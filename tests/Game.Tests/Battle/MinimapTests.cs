@@ -114,6 +114,21 @@ public class MinimapTests
     }
 
     [Fact]
+    public void An_enemy_stays_on_the_map_while_another_friend_sees_it_after_the_one_that_saw_it_first_has_lost_it()
+    {
+        var l = Build();
+        var watcher = l.S.Add("Watcher", new Vector3(20f, 0f, 60f), 270f, driver: false);
+        l.S.W.StepSeconds(1f);
+        Assert.NotNull(Icon_Of(l, l.Open)); // seen by the player, first of the friends
+
+        Wall(l.S.W, new Vector3(0f, 0f, 50f), new Vector3(6f, 5f, 1f)); // now only the watcher sees it
+        l.S.W.StepSeconds(l.Map.spottedTime + 1.6f);
+        Assert.NotNull(Icon_Of(l, l.Open));
+        Assert.True(l.Map.Sees(watcher.Helper, l.Open.Helper));
+        Assert.False(l.Map.Sees(l.Player.Helper, l.Open.Helper));
+    }
+
+    [Fact]
     public void M_steps_the_map_from_small_to_large_to_off_and_back_and_the_choice_is_kept()
     {
         var l = Build();
