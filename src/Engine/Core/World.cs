@@ -263,14 +263,21 @@ public sealed partial class World
         else Create(c);
     }
 
-    private void Create(Component c)
+    // Puts a part on the update lists it asks for and in line to start; false if it is gone or already there.
+    private bool Enlist(Component c)
     {
-        if (c.Destroyed || c.Created) return;
+        if (c.Destroyed || c.Created) return false;
         c.Created = true;
         if ((c.Kinds & UpdateKinds.Frame) != 0) _frameList.Add(c);
         if ((c.Kinds & UpdateKinds.Physics) != 0) _physicsList.Add(c);
         if ((c.Kinds & UpdateKinds.Late) != 0) _lateList.Add(c);
         _startQueue.Add(c);
+        return true;
+    }
+
+    private void Create(Component c)
+    {
+        if (!Enlist(c)) return;
         try
         {
             c.InvokeCreated();
@@ -577,12 +584,7 @@ public sealed partial class World
     /// <summary>A kept part handed out again: as a new one is created, but told <see cref="IReused.Reused"/> instead of created.</summary>
     private void Recreate(Component c)
     {
-        if (c.Destroyed || c.Created) return;
-        c.Created = true;
-        if ((c.Kinds & UpdateKinds.Frame) != 0) _frameList.Add(c);
-        if ((c.Kinds & UpdateKinds.Physics) != 0) _physicsList.Add(c);
-        if ((c.Kinds & UpdateKinds.Late) != 0) _lateList.Add(c);
-        _startQueue.Add(c);
+        if (!Enlist(c)) return;
         switch (c)
         {
             // A kept body and collider come back as new ones would: at rest, and with a collider number of their
