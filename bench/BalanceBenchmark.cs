@@ -58,7 +58,7 @@ public sealed class BalanceBenchmark : IBenchmark
         string minutes = BenchArgs.Float(args, "--minutes", 15f).ToString(CultureInfo.InvariantCulture);
         string? chosen = BenchArgs.Arg(args, "--class");
 
-        var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "player kills", "player lost", "unfinished", "errors");
+        var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "player kills", "player lost", "earliest loss", "unfinished", "errors");
         foreach (var level in levels)
         {
             foreach (bool idle in new[] { false, true })
@@ -71,12 +71,14 @@ public sealed class BalanceBenchmark : IBenchmark
                 var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Battle_Result>(o.Result!)!).ToList();
                 foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {level} seed {failed.Seed}: {failed.Failure}");
                 var lengths = results.Where(r => r.Finished).Select(r => r.Seconds).OrderBy(s => s).ToList();
+                var losses = results.Where(r => r.Finished && !r.Won).Select(r => r.Seconds).ToList();
                 table.Add(level, idle ? "idle" : "stand-in" + (chosen is null ? "" : $" ({chosen})"), results.Count,
                     Percent(results.Count(r => r.Finished && r.Won), results.Count),
                     lengths.Count == 0 ? "-" : Clock(lengths[lengths.Count / 2]), lengths.Count == 0 ? "-" : Clock(lengths[0]),
                     lengths.Count == 0 ? "-" : Clock(lengths[^1]),
                     Mean(results.Select(r => (double)r.FriendKills)), Mean(results.Select(r => (double)r.EnemyKills)),
-                    Mean(results.Select(r => (double)r.PlayerKills)), Mean(results.Select(r => (double)r.PlayerLosses)), results.Count(r => !r.Finished), results.Sum(r => r.Errors));
+                    Mean(results.Select(r => (double)r.PlayerKills)), Mean(results.Select(r => (double)r.PlayerLosses)),
+                    losses.Count == 0 ? "-" : Clock(losses.Min()), results.Count(r => !r.Finished), results.Sum(r => r.Errors));
             }
         }
         table.Print();
