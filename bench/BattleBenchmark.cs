@@ -17,7 +17,7 @@ public sealed class BattleBenchmark : IBenchmark
 
     public string Description =>
         "N = 8, 20, 40, 80, 100 computer tanks fighting on the skirmish (the fallen come back): ms a frame and a physics step, " +
-        "× real time, bytes a frame, GC, on one thread and auto, beside the bare rigs (battle [--tanks N,…] [--seconds S] [--single|--auto|--threads 1,4,auto])";
+        "× real time, bytes a frame, GC, on one thread and auto, beside the bare rigs (battle [--tanks N,…] [--seconds S] [--single|--auto|--threads 1,4,auto] [--split S: figures for every S seconds of battle] [--no-bare])";
 
     private const float Frame = 1f / 60f; // as a headless run steps
 
@@ -36,24 +36,29 @@ public sealed class BattleBenchmark : IBenchmark
             if (!args.Contains("--auto")) modes.Add(1);
             if (!args.Contains("--single")) modes.Add(null);
         }
+        float split = BenchArgs.Float(args, "--split", 0f);
         Console.WriteLine($"{seconds} s of game time after 10 s of warm-up, on {Environment.ProcessorCount} cores (load {BenchArgs.Load()})");
 
         Measure(World_With(8, null), 10f); // the JIT's hot paths first
 
         var table = new Table("tanks", "threads", "ms/frame", "CPU ms/frame", "ms/physics step", "of it physics world", "× real time", "bytes/frame",
-            "gen0/1/2", "GC pause ms", "tanks lost", "active/all proxies", "bare rigs ms/step", "game ÷ bare", "CPU game ÷ bare", "ms/step/tank");
+            "gen0/1/2", "GC pause ms", "tanks lost", "active/all proxies", "bare rigs ms/step", "game ÷ bare", "CPU game ÷ bare", "ms/step/tank", "checksum");
         foreach (int n in counts)
         {
             foreach (var threads in modes)
             {
                 var world = World_With(n, threads);
                 int rigs = n;
-                var f = Measure(world, seconds, () => Bare_Rigs(rigs, threads));
+                var windows = split > 0f ? new Table("tanks", "threads", "from s", "to s", "CPU ms/frame", "CPU ms/frame/tank", "physics world ms/step",
+                    "of it narrow", "solve", "broad", "tanks alive", "objects", "bodies", "contacts", "load") : null;
+                var f = Measure(world, seconds, args.Contains("--no-bare") ? null : () => Bare_Rigs(rigs, threads), split, windows, threads is null ? "auto" : threads.ToString()!, n);
+                windows?.Print();
                 table.Add(n, threads is null ? $"auto ({(world.Physics.LastStepMultiThreaded ? PhysicsWorld.WorkerThreads : 1)})" : threads.ToString()!,
                     f.MsPerFrame, f.CpuMsPerFrame, f.MsPerStep, f.PhysicsMsPerStep, f.RealTime, f.BytesPerFrame,
                     $"{f.Gen0}/{f.Gen1}/{f.Gen2}", f.PauseMs, f.Lost,
                     $"{world.Physics.J.DynamicTree.Proxies.ActiveCount}/{world.Physics.J.DynamicTree.Proxies.Count}",
-                    f.BareMsPerStep, f.MsPerStep / f.BareMsPerStep, f.CpuMsPerStep / f.BareCpuMsPerStep, f.MsPerStep / n);
+                    f.BareMsPerStep, f.MsPerStep / f.BareMsPerStep, f.CpuMsPerStep / f.BareCpuMsPerStep, f.MsPerStep / n,
+                    WorldChecksum.Format(WorldChecksum.Of(world))); // the same battle from build to build, thread count to thread count
             }
         }
         table.Print();
@@ -114,8 +119,14 @@ public sealed class BattleBenchmark : IBenchmark
     /// Runs the battle for <paramref name="seconds"/> of game time; between stretches of it the bare rigs
     /// take as many steps as the battle just took (about 3,000 in all, fresh rigs every 500), timed apart.
     /// </summary>
-    public static Figures Measure(World world, float seconds, Func<World>? bareRigs = null)
+    public static Figures Measure(World world, float seconds, Func<World>? bareRigs = null, float split = 0f, Table? windows = null, string threads = "", int tanks = 1)
     {
+        // Windows of battle time: what grows the longer the battle lasts.
+        int windowFrames = split > 0f ? Math.Max(1, (int)MathF.Round(split / Frame)) : int.MaxValue;
+        int windowStart = 0;
+        double windowCpu = 0;
+        long windowSteps = world.Time.PhysicsStepCount;
+        var stages = new double[(int)Jitter2.World.Timings.Last];
         // Every set of rigs is built before the count starts, so that their building allocates nothing counted.
         var rigSets = new Queue<World>();
         if (bareRigs is not null) for (int i = 0; i <= BareSteps / RigSteps + 1; i++) rigSets.Enqueue(bareRigs());
@@ -146,13 +157,31 @@ public sealed class BattleBenchmark : IBenchmark
             {
                 long before = world.Time.PhysicsStepCount;
                 world.Step(Frame);
-                if (world.Time.PhysicsStepCount != before) physicsMs += world.Physics.LastStepMilliseconds;
+                if (world.Time.PhysicsStepCount != before)
+                {
+                    physicsMs += world.Physics.LastStepMilliseconds;
+                    if (windows is not null) Add_Stages(world, stages);
+                }
             }
             clock.Stop();
             ms += clock.Elapsed.TotalMilliseconds;
             cpuMs += (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
             bytes += GC.GetTotalAllocatedBytes(precise: true) - allocated;
             done += count;
+            windowCpu += (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds;
+            if (windows is not null && (done - windowStart >= windowFrames || done == frames))
+            {
+                int n = done - windowStart;
+                long s = world.Time.PhysicsStepCount - windowSteps;
+                windows.Add(tanks, threads, windowStart * Frame, done * Frame, windowCpu / n, windowCpu / n / tanks,
+                    stages.Sum() / s, stages[(int)Jitter2.World.Timings.NarrowPhase] / s, stages[(int)Jitter2.World.Timings.Solve] / s,
+                    stages[(int)Jitter2.World.Timings.BroadPhase] / s, world.FindAll<AI_Helper_CS>().Count, Objects(world),
+                    world.Physics.BodyCount, world.Physics.J.RawData.Contacts.Length, BenchArgs.Load());
+                windowStart = done;
+                windowCpu = 0;
+                windowSteps = world.Time.PhysicsStepCount;
+                Array.Clear(stages);
+            }
             if (bare is null || stretch % everyNth != 0) continue;
             int bareCount = (int)(world.Time.PhysicsStepCount - stepsBefore);
             if (rigSteps >= RigSteps && rigSets.Count > 0)
@@ -174,6 +203,28 @@ public sealed class BattleBenchmark : IBenchmark
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
             (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, Lost(world) - lostBefore, cpuMs / frames, cpuMs / steps,
             bareSteps > 0 ? bareMs / bareSteps : double.NaN, bareSteps > 0 ? bareCpuMs / bareSteps : double.NaN);
+    }
+
+    /// <summary>Adds the physics world's own timings of the last step, stage by stage.</summary>
+    private static void Add_Stages(World world, double[] stages)
+    {
+        var t = world.Physics.J.DebugTimings;
+        for (int i = 0; i < stages.Length; i++) stages[i] += t[i];
+    }
+
+    /// <summary>Every object of the scene, children included.</summary>
+    private static int Objects(World world)
+    {
+        int n = 0;
+        foreach (var root in world.ActiveScene.Roots) n += Count(root.Transform);
+        return n;
+
+        static int Count(Transform t)
+        {
+            int c = 1;
+            for (int i = 0; i < t.ChildCount; i++) c += Count(t.Children[i]);
+            return c;
+        }
     }
 
     private static int Lost(World world) => world.FindAll<Spawner_CS>().Sum(s => s.killedCount);

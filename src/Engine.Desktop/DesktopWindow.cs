@@ -28,6 +28,10 @@ public sealed class DesktopWindow : IDisposable
     private bool _cursorLocked;
     private int _steadyPolls;
     private int _frames;
+    private bool _frameToShow;
+    private readonly Stopwatch _frameClock = new();
+    private float _frameTime;
+    private readonly FrameRate _frameRate = new();
 
     private DesktopWindow(LogSink log)
     {
@@ -166,8 +170,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The close button was pressed.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Seconds the last frame took on the wall clock.</summary>
-    public float FrameTime => Raylib.GetFrameTime();
+    /// <summary>Seconds the last frame took on the wall clock (from one input poll to the next).</summary>
+    public float FrameTime => _frameTime;
 
     public bool HasSound => _audio.Ready;
 
@@ -179,7 +183,7 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Where the last frame's drawing went, in ms on this thread: handing the 3D view to OpenGL (a software
-    /// renderer shades the vertices here), the HUD, and finishing (waiting for the pixels, showing them).
+    /// renderer shades the vertices here), the HUD, and finishing the frame before it (waiting for its pixels, showing them).
     /// </summary>
     public readonly record struct FrameParts(double SceneMs, double HudMs, double FinishMs);
 
@@ -190,6 +194,10 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Before each world step: the window's size and what the player pressed.</summary>
     public void PollInput(World world)
     {
+        _frameTime = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 0f;
+        _frameClock.Restart();
+        _frameRate.Add(_frameTime);
+        Raylib.PollInputEvents();
         world.Graphics.Presenting = true; // this world is drawn: its effects are kept
         if (!_displayOpened)
         {
@@ -211,21 +219,28 @@ public sealed class DesktopWindow : IDisposable
         _input.Poll(world.Input, h, steadyPointer: _steadyPolls++ >= 2);
     }
 
-    /// <summary>After each world step: draws the frame, plays the sound, and saves the picture when asked (PNG).</summary>
+    /// <summary>
+    /// After each world step: shows the frame drawn before it, draws this one, plays the sound, and saves the
+    /// picture when asked (PNG). A drawn frame is handed to OpenGL at once but shown only at the next call:
+    /// a software renderer fills its pixels on its own threads while the next world step runs, instead of
+    /// the step waiting for them (one world step later on screen, a frame sooner).
+    /// </summary>
     public void Present(World world, string? screenshotPath = null)
     {
         long t0 = Stopwatch.GetTimestamp();
+        if (_frameToShow) Raylib.SwapScreenBuffer(); // waits for the pixels of the last frame, shows them
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _scene.Draw(world);
-        long t1 = Stopwatch.GetTimestamp();
-        _hud.Draw(world);
-        DisplayControl.Draw_Frame_Rate(world, _hud);
-        Rlgl.DrawRenderBatchActive(); // the HUD's batch handed over here, so its cost is counted as the HUD's
         long t2 = Stopwatch.GetTimestamp();
-        if (screenshotPath is not null) Save(screenshotPath);
-        Raylib.EndDrawing();
+        _hud.Draw(world);
+        DisplayControl.Draw_Frame_Rate(world, _hud, _frameRate);
+        Rlgl.DrawRenderBatchActive(); // the HUD's batch handed over here, so its cost is counted as the HUD's
         long t3 = Stopwatch.GetTimestamp();
-        LastFrame = new FrameParts(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
+        if (screenshotPath is not null) Save(screenshotPath);
+        GlNative.Flush();
+        _frameToShow = true;
+        LastFrame = new FrameParts(Ms(t2 - t1), Ms(t3 - t2), Ms(t1 - t0));
         _audio.Sync(world);
         if (++_frames % 600 == 0)
         {

@@ -133,11 +133,11 @@ internal sealed unsafe class DisplayControl
     }
 
     /// <summary>"60 FPS" in the top right corner, when the player asked for it.</summary>
-    public static void Draw_Frame_Rate(World world, HudRenderer hud)
+    public static void Draw_Frame_Rate(World world, HudRenderer hud, FrameRate rate)
     {
         if (!world.Settings.Values.Graphics.ShowFrameRate) return;
         float scale = MathF.Max(0.75f, Raylib.GetScreenHeight() / 720f);
-        hud.Draw_Corner_Text($"{Raylib.GetFPS()} FPS", new Vector2(Raylib.GetScreenWidth() - 14f * scale, 10f * scale), 20f * scale);
+        hud.Draw_Corner_Text(rate.Text, new Vector2(Raylib.GetScreenWidth() - 14f * scale, 10f * scale), 20f * scale);
     }
 }
 
@@ -196,5 +196,32 @@ internal static unsafe class MonitorModes
             if (randr != 0) NativeLibrary.Free(randr);
             if (x11 != 0) NativeLibrary.Free(x11);
         }
+    }
+}
+
+/// <summary>Frames a second over the last half second, as the corner shows it: steady enough to read.</summary>
+public sealed class FrameRate
+{
+    private const double Span = 0.5;
+    private double _seconds;
+    private int _frames;
+    private int _shown = -1;
+
+    public int Value { get; private set; }
+
+    public string Text { get; private set; } = "0 FPS";
+
+    public void Add(double frameSeconds)
+    {
+        if (!(frameSeconds > 0)) return;
+        _seconds += frameSeconds;
+        _frames++;
+        if (_seconds < Span) return;
+        Value = (int)Math.Round(_frames / _seconds);
+        _seconds = 0;
+        _frames = 0;
+        if (Value == _shown) return;
+        _shown = Value;
+        Text = $"{Value} FPS";
     }
 }

@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Quillon.Orvane.Engine.Desktop;
 
 /// <summary>
-/// The two plain OpenGL calls the drawing library does not wrap: texture parameters it does not know
-/// (the shadow map's depth comparison) and the framebuffer's draw buffer. Both are OpenGL 1.0 entry
-/// points that every system's GL library exports.
+/// The plain OpenGL calls the drawing library does not wrap: texture parameters it does not know
+/// (the shadow map's depth comparison), the framebuffer's draw buffer, multisampling, and flushing. All
+/// are OpenGL 1.x entry points that every system's GL library exports.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -22,6 +22,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<int, void> ReadBuffer;
     private static readonly delegate* unmanaged<int, void> Enable, Disable;
     private static readonly delegate* unmanaged<int, nint> GetString;
+    private static readonly delegate* unmanaged<void> FlushCall;
 
     static GlNative()
     {
@@ -38,6 +39,7 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) Enable = (delegate* unmanaged<int, void>)en;
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var di)) Disable = (delegate* unmanaged<int, void>)di;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) GetString = (delegate* unmanaged<int, nint>)gs;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) FlushCall = (delegate* unmanaged<void>)fl;
             if (TexParameteri != null && BindTexture != null) break;
         }
     }
@@ -67,6 +69,12 @@ internal static unsafe class GlNative
 
     /// <summary>The name of the OpenGL renderer ("llvmpipe (LLVM 15.0.6, 256 bits)" for Mesa's software one), or "".</summary>
     public static string RendererName => GetString == null ? "" : Marshal.PtrToStringUTF8(GetString(Renderer)) ?? "";
+
+    /// <summary>Hands everything drawn so far to the renderer now, without waiting for it (a software renderer starts its pixels).</summary>
+    public static void Flush()
+    {
+        if (FlushCall != null) FlushCall();
+    }
 
     /// <summary>The bound framebuffer draws and reads no colour (a depth-only shadow map).</summary>
     public static void NoColourBuffer()

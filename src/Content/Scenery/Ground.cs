@@ -105,17 +105,18 @@ public static class Ground
         {
             for (int px = 0; px < Samples - 1; px += Piece)
             {
-                // Up close every sample; farther off every other one, with a skirt hiding the seams with finer neighbours.
-                for (int lod = 0; lod < 2; lod++)
+                // Up close every sample; farther off every other one, and far off every fourth, each coarser piece
+                // with a skirt hiding the seams with finer neighbours.
+                for (int lod = 0; lod < 3; lod++)
                 {
-                    var piece = ground.AddChild($"Ground_{px / Piece}_{pz / Piece}{(lod == 0 ? "" : "_Far")}");
-                    piece.AddComponent<MeshFilter>().SharedMesh = Piece_Mesh(field, px, pz, plan, roads, lod == 0 ? 1 : 2);
+                    var piece = ground.AddChild($"Ground_{px / Piece}_{pz / Piece}{(lod == 0 ? "" : lod == 1 ? "_Far" : "_Farthest")}");
+                    piece.AddComponent<MeshFilter>().SharedMesh = Piece_Mesh(field, px, pz, plan, roads, 1 << lod);
                     var r = piece.AddComponent<MeshRenderer>();
                     r.SharedMaterial = look;
                     r.CastShadows = false;
                     r.FadesWhenInTheWay = false;
-                    if (lod == 0) r.DrawDistance = FineReach;
-                    else r.DrawFrom = FineReach;
+                    if (lod > 0) r.DrawFrom = lod == 1 ? FineReach : CoarseReach;
+                    if (lod < 2) r.DrawDistance = lod == 0 ? FineReach : CoarseReach;
                 }
             }
         }
@@ -150,9 +151,12 @@ public static class Ground
     /// <summary>Distance from the camera to a piece's middle within which it is drawn with every sample, metres.</summary>
     private const float FineReach = 100f;
 
+    /// <summary>Distance beyond which a piece is drawn with every fourth sample, metres (the haze is thick there).</summary>
+    private const float CoarseReach = 190f;
+
     /// <summary>
     /// One piece of the ground: its cells' triangles coloured by height, slope and the roads near them. With a
-    /// <paramref name="step"/> of 2 it takes every other sample (a quarter of the triangles) and hangs a skirt
+    /// <paramref name="step"/> of 2 or 4 it takes every other or every fourth sample and hangs a skirt
     /// a metre and a half down round its edge, so no gap opens where it meets a finer piece.
     /// </summary>
     private static Mesh Piece_Mesh(HeightField field, int px, int pz, GroundPlan plan, List<Vector2>[] roads, int step)
@@ -304,7 +308,6 @@ public static class Ground
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
-        var t = new List<int>();
         float along = 0f;
         float half = road.Width * 0.5f;
         for (int i = 0; i < line.Count; i++)
@@ -323,24 +326,34 @@ public static class Ground
                 n.Add(field.NormalAt(q.X, q.Y));
                 uv.Add(new Vector2(k / 4f, along / road.Width));
             }
-            if (i == 0) continue;
-            int b = (i - 1) * 5, c = i * 5;
-            for (int k = 0; k < 4; k++)
-            {
-                // Clockwise seen from above: previous row, next row.
-                t.AddRange([b + k, c + k, c + k + 1, b + k, c + k + 1, b + k + 1]);
-            }
         }
-        var mesh = new Mesh(road.Name) { Vertices = v.ToArray() };
-        mesh.Normals = n.ToArray();
-        mesh.Uvs = uv.ToArray();
-        mesh.Triangles = Facing_Up(v, t);
-        var o = ground.AddChild(road.Name);
-        o.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = _roadLook;
-        r.CastShadows = false;
-        r.FadesWhenInTheWay = false;
+        // In lengths of about 90 m, so the parts out of view are left out.
+        const int Segments = 60;
+        for (int first = 0, part = 0; first < line.Count - 1; first += Segments, part++)
+        {
+            int last = Math.Min(first + Segments, line.Count - 1);
+            var t = new List<int>();
+            for (int i = first + 1; i <= last; i++)
+            {
+                int b = (i - 1 - first) * 5, c = (i - first) * 5;
+                for (int k = 0; k < 4; k++)
+                {
+                    // Clockwise seen from above: previous row, next row.
+                    t.AddRange([b + k, c + k, c + k + 1, b + k, c + k + 1, b + k + 1]);
+                }
+            }
+            var rows = v.GetRange(first * 5, (last - first + 1) * 5);
+            var mesh = new Mesh($"{road.Name}_{part}") { Vertices = rows.ToArray() };
+            mesh.Normals = n.GetRange(first * 5, rows.Count).ToArray();
+            mesh.Uvs = uv.GetRange(first * 5, rows.Count).ToArray();
+            mesh.Triangles = Facing_Up(rows, t);
+            var o = ground.AddChild($"{road.Name}_{part}");
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = _roadLook;
+            r.CastShadows = false;
+            r.FadesWhenInTheWay = false;
+        }
     }
 
     /// <summary>The triangles wound so they face up whichever way the road runs.</summary>

@@ -41,6 +41,7 @@ public static class Tank
     {
         public readonly Material Paint, Dark, Steel, Painted, Armor;
         public readonly Mesh Hull, Turret, Cannon, Barrel, Idler, Roller;
+        public readonly Mesh HullFar, TurretFar, BarrelFar;
         public readonly Plate[] HullPlates, TurretPlates;
         public readonly Mesh[] HullPlateMeshes, TurretPlateMeshes;
         public readonly Vector3[] HullPoints, TurretPoints;
@@ -54,10 +55,13 @@ public static class Tank
             Steel = SteelLook;
             Painted = new Material("Painted_" + paint.Name) { Color = Color.White }; // the colours are in the meshes
             Armor = ArmorLook;
-            Hull = Hull_Mesh(c, paint);
-            Turret = Turret_Mesh(c, paint);
+            Hull = Hull_Mesh(c, paint, far: false);
+            Turret = Turret_Mesh(c, paint, far: false);
             Cannon = MeshBuilder.Box(c.CannonSize);
-            Barrel = Barrel_Mesh(c);
+            Barrel = Barrel_Mesh(c, far: false);
+            HullFar = Hull_Mesh(c, paint, far: true);
+            TurretFar = Turret_Mesh(c, paint, far: true);
+            BarrelFar = Barrel_Mesh(c, far: true);
             Idler = RunningGear_Generator.Wheel_Mesh(c.Gear.IdlerRadius, 0.28f, "Idler");
             Roller = RunningGear_Generator.Wheel_Mesh(c.Gear.RollerRadius, 0.2f, "Roller");
             HullPlates = Hull_Plates(c);
@@ -72,6 +76,23 @@ public static class Tank
     }
 
     private static readonly bool[] Sides = [true, false];
+
+    /// <summary>Distance from the camera beyond which a tank's hull, turret and barrel are drawn as their plainer stand-ins, metres (as far as the tracks').</summary>
+    public const float FarParts = RunningGear_Generator.FarTrack;
+
+    /// <summary>The part's look up close, and beyond <see cref="FarParts"/> its stand-in of the same outline with the small fittings left off.</summary>
+    private static void Drawn(SceneObject part, Mesh near, Mesh far, Material look)
+    {
+        part.AddComponent<MeshFilter>().SharedMesh = near;
+        var r = part.AddComponent<MeshRenderer>();
+        r.SharedMaterial = look;
+        r.DrawDistance = FarParts;
+        var standIn = part.AddChild(part.Name + "_Far");
+        standIn.AddComponent<MeshFilter>().SharedMesh = far;
+        var farRenderer = standIn.AddComponent<MeshRenderer>();
+        farRenderer.SharedMaterial = look;
+        farRenderer.DrawFrom = FarParts;
+    }
 
     private static readonly Material SteelLook = new("Steel", Palette.Steel);
     private static readonly Material ArmorLook = new("Armor", Color.Red);
@@ -115,8 +136,7 @@ public static class Tank
             shape.Points = casemate;
             shape.Friction = 0.4f;
         }
-        hull.AddComponent<MeshFilter>().SharedMesh = looks.Hull;
-        hull.AddComponent<MeshRenderer>().SharedMaterial = looks.Painted;
+        Drawn(hull, looks.Hull, looks.HullFar, looks.Painted);
         var drive = hull.AddComponent<Wheel_Control_CS>();
         drive.maxSpeed = c.MaxSpeed;
         drive.wheelTorque = c.Torque;
@@ -179,8 +199,7 @@ public static class Tank
         // ---- turret and gun
         var turretBase = hull.AddChild("Turret_Base", c.TurretAt);
         var turret = turretBase.AddChild("Turret");
-        turret.AddComponent<MeshFilter>().SharedMesh = looks.Turret;
-        turret.AddComponent<MeshRenderer>().SharedMaterial = looks.Painted;
+        Drawn(turret, looks.Turret, looks.TurretFar, looks.Painted);
         var turretShape = turret.AddComponent<ConvexHullCollider>();
         turretShape.Points = looks.TurretPoints;
         for (int i = 0; i < looks.TurretPlates.Length; i++) Armor(turret, looks.TurretPlates[i], looks.TurretPlateMeshes[i], looks);
@@ -203,8 +222,7 @@ public static class Tank
         barrel.AddComponent<Barrel_Control_CS>();
         // The drawn barrel slides back into the mantlet rather than poke through a wall the tank is against.
         var barrelMesh = barrel.AddChild("Barrel_Mesh");
-        barrelMesh.AddComponent<MeshFilter>().SharedMesh = looks.Barrel;
-        barrelMesh.AddComponent<MeshRenderer>().SharedMaterial = looks.Dark;
+        Drawn(barrelMesh, looks.Barrel, looks.BarrelFar, looks.Dark);
         barrel.AddComponent<Barrel_Clearance>().barrelMesh = barrelMesh.Transform;
         var muzzle = barrel.AddChild("Muzzle", new Vector3(0f, 0f, c.BarrelLength));
         var spawn = muzzle.AddComponent<Fire_Spawn_CS>();
@@ -348,7 +366,10 @@ public static class Tank
 
     // ------------------------------------------------------------------ shapes
 
-    private static Mesh Hull_Mesh(TankClass c, Palette.TankPaint paint)
+    // The far stand-ins keep each part's outline: the hull's sides, fenders and casemate, the turret and its cupola,
+    // the barrel's tube and sleeve with fewer sides; lamps, hatches, boxes and rings are left off.
+
+    private static Mesh Hull_Mesh(TankClass c, Palette.TankPaint paint, bool far)
     {
         var h = c.Hull;
         var g = c.Gear;
@@ -363,26 +384,29 @@ public static class Tank
             // Fenders over the tracks.
             new(MeshBuilder.Box(new Vector3(g.WheelDistance + g.TrackWidth - 0.02f, 0.06f, fenderFront - fenderBack)),
                 Matrix4x4.CreateTranslation(0f, fenderY, (fenderFront + fenderBack) * 0.5f), paint.Dark),
-            // Engine deck grille and a stowage box.
-            new(MeshBuilder.Box(new Vector3(c.HullWidth * 0.64f, 0.06f, 1.3f)), Matrix4x4.CreateTranslation(0f, h.Deck + 0.03f, h.DeckRear + 0.8f), paint.Dark),
-            new(MeshBuilder.Box(new Vector3(0.5f, 0.3f, 1.0f)), Matrix4x4.CreateTranslation(c.HullWidth * 0.5f + 0.25f, fenderY + 0.16f, h.DeckRear + 1.0f), paint.Dark),
-            // Headlights on the glacis.
-            new(MeshBuilder.Cylinder(0.12f, 0.16f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(light, glacisY, glacisZ), paint.Accent),
-            new(MeshBuilder.Cylinder(0.12f, 0.16f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(-light, glacisY, glacisZ), paint.Accent),
         };
+        if (!far)
+        {
+            // Engine deck grille and a stowage box.
+            parts.Add(new(MeshBuilder.Box(new Vector3(c.HullWidth * 0.64f, 0.06f, 1.3f)), Matrix4x4.CreateTranslation(0f, h.Deck + 0.03f, h.DeckRear + 0.8f), paint.Dark));
+            parts.Add(new(MeshBuilder.Box(new Vector3(0.5f, 0.3f, 1.0f)), Matrix4x4.CreateTranslation(c.HullWidth * 0.5f + 0.25f, fenderY + 0.16f, h.DeckRear + 1.0f), paint.Dark));
+            // Headlights on the glacis.
+            parts.Add(new(MeshBuilder.Cylinder(0.12f, 0.16f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(light, glacisY, glacisZ), paint.Accent));
+            parts.Add(new(MeshBuilder.Cylinder(0.12f, 0.16f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(-light, glacisY, glacisZ), paint.Accent));
+        }
         if (c.Casemate is { } cm)
         {
             parts.Add(Shapes.Side_Extrusion(cm.Profile, cm.Width, paint.Hull, h.Deck));
             // The commander's hatch on the casemate roof.
             float roof = cm.Profile.Max(p => p.Y);
-            parts.Add(new(MeshBuilder.Cylinder(0.28f, 0.1f, 12), Matrix4x4.CreateTranslation(-0.45f, h.Deck + roof + 0.05f, -0.6f), paint.Dark));
+            if (!far) parts.Add(new(MeshBuilder.Cylinder(0.28f, 0.1f, 12), Matrix4x4.CreateTranslation(-0.45f, h.Deck + roof + 0.05f, -0.6f), paint.Dark));
         }
-        else
+        else if (!far)
         {
             // The driver's hatch ahead of the turret.
             parts.Add(new(MeshBuilder.Cylinder(0.3f, 0.08f, 12), Matrix4x4.CreateTranslation(-c.HullWidth * 0.25f, h.Deck + 0.04f, h.DeckFront - 0.85f), paint.Dark));
         }
-        return Shapes.Merged("Hull", parts);
+        return Shapes.Merged(far ? "Hull_Far" : "Hull", parts);
     }
 
     private static Vector3[] Turret_Points(TankClass c)
@@ -396,32 +420,36 @@ public static class Tank
         return pts.ToArray();
     }
 
-    private static Mesh Turret_Mesh(TankClass c, Palette.TankPaint paint)
+    private static Mesh Turret_Mesh(TankClass c, Palette.TankPaint paint, bool far)
     {
         float back = c.TurretOutline.Min(p => p.Y), side = c.TurretOutline.Max(p => p.X);
         var parts = new List<MeshPart> { new(MeshBuilder.Extrude(c.TurretOutline, c.TurretHeight), Matrix4x4.Identity, paint.Hull) };
         if (c.Casemate is null)
         {
             // Commander's cupola, periscope, a rear bustle rack and the turret ring.
-            parts.Add(new(MeshBuilder.Cylinder(side * 0.28f, 0.22f, 14), Matrix4x4.CreateTranslation(-side * 0.42f, c.TurretHeight + 0.1f, back * 0.28f), paint.Dark));
-            parts.Add(new(MeshBuilder.Box(new Vector3(0.18f, 0.14f, 0.24f)), Matrix4x4.CreateTranslation(side * 0.42f, c.TurretHeight + 0.07f, -back * 0.32f), paint.Dark));
+            parts.Add(new(MeshBuilder.Cylinder(side * 0.28f, 0.22f, far ? 6 : 14), Matrix4x4.CreateTranslation(-side * 0.42f, c.TurretHeight + 0.1f, back * 0.28f), paint.Dark));
             parts.Add(new(MeshBuilder.Box(new Vector3(side * 1.55f, 0.3f, 0.35f)), Matrix4x4.CreateTranslation(0f, c.TurretHeight * 0.48f, back - 0.13f), paint.Dark));
-            parts.Add(new(MeshBuilder.Cylinder(side * 0.95f, 0.1f, 20), Matrix4x4.CreateTranslation(0f, -0.02f, 0f), paint.Dark));
+            if (!far)
+            {
+                parts.Add(new(MeshBuilder.Box(new Vector3(0.18f, 0.14f, 0.24f)), Matrix4x4.CreateTranslation(side * 0.42f, c.TurretHeight + 0.07f, -back * 0.32f), paint.Dark));
+                parts.Add(new(MeshBuilder.Cylinder(side * 0.95f, 0.1f, 20), Matrix4x4.CreateTranslation(0f, -0.02f, 0f), paint.Dark));
+            }
         }
-        return Shapes.Merged("Turret", parts);
+        return Shapes.Merged(far ? "Turret_Far" : "Turret", parts);
     }
 
-    private static Mesh Barrel_Mesh(TankClass c)
+    private static Mesh Barrel_Mesh(TankClass c, bool far)
     {
         var alongZ = Matrix4x4.CreateRotationX(MathF.PI / 2f);
         float r = c.BarrelRadius, tube = c.BarrelLength - 0.15f;
+        int sides = far ? 6 : 12;
         var parts = new List<MeshPart>
         {
-            new(MeshBuilder.Cylinder(r, tube, 12), alongZ * Matrix4x4.CreateTranslation(0f, 0f, 0.1f + tube * 0.5f)),
-            new(MeshBuilder.Cylinder(r * 1.45f, 0.7f, 12), alongZ * Matrix4x4.CreateTranslation(0f, 0f, 0.45f)),
-            new(MeshBuilder.Cylinder(r * 1.55f, 0.28f, 12), alongZ * Matrix4x4.CreateTranslation(0f, 0f, c.BarrelLength - 0.13f)),
+            new(MeshBuilder.Cylinder(r, tube, sides), alongZ * Matrix4x4.CreateTranslation(0f, 0f, 0.1f + tube * 0.5f)),
+            new(MeshBuilder.Cylinder(r * 1.45f, 0.7f, sides), alongZ * Matrix4x4.CreateTranslation(0f, 0f, 0.45f)),
         };
-        return Shapes.Merged("Barrel", parts);
+        if (!far) parts.Add(new(MeshBuilder.Cylinder(r * 1.55f, 0.28f, 12), alongZ * Matrix4x4.CreateTranslation(0f, 0f, c.BarrelLength - 0.13f)));
+        return Shapes.Merged(far ? "Barrel_Far" : "Barrel", parts);
     }
 
     /// <summary>The track material: a tread of eight links per texture tile, repeating along the belt.</summary>

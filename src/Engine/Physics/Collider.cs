@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal int Id;
     internal bool Registered;
     internal bool Pending;
+    internal bool LayerMovedPending;
     internal bool GeometryDirty;
     internal Rigidbody? AttachedRigidbodyRaw;
     internal RigidBody? StaticBody;

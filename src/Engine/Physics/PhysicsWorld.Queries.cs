@@ -20,11 +20,6 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.Id.CompareTo(y.Id);
 
-    private float _tieLambda;
-    private IDynamicTreeProxy? _tieProxy;
-    private JVector _tieNormal;
-    private DynamicTree.RayCastFilterPost _collectTie = null!;
-
     private int _queryMask;
     private int _queryStamp;
     private Vector3 _queryOrigin;
@@ -32,7 +27,6 @@ public sealed partial class PhysicsWorld
     private List<RaycastHit>? _queryHits;
     private readonly List<IDynamicTreeProxy> _overlapProxies = new();
     private DynamicTree.RayCastFilterPre _acceptProxy = null!;
-    private DynamicTree.RayCastFilterPost _acceptRayHit = null!;
     private DynamicTree.RayCastFilterPost _collectRayHit = null!;
     private DynamicTree.SweepCastFilterPre _acceptSweepProxy = null!;
     private DynamicTree.SweepCastFilterPost _collectSweepHit = null!;
@@ -40,9 +34,7 @@ public sealed partial class PhysicsWorld
     private void InitQueries()
     {
         _acceptProxy = AcceptProxy;
-        _acceptRayHit = static r => r.Normal.LengthSquared() > 0f; // a ray from inside a shape does not hit it
         _collectRayHit = CollectRayHit;
-        _collectTie = CollectTie;
         _acceptSweepProxy = AcceptProxy;
         _collectSweepHit = CollectSweepHit;
     }
@@ -62,28 +54,93 @@ public sealed partial class PhysicsWorld
         Flush();
         _queryMask = layerMask;
         float max = float.IsPositiveInfinity(maxDistance) ? FarAway : maxDistance;
-        if (!J.DynamicTree.RayCast(origin, dir, max, _acceptProxy, _acceptRayHit, out var proxy, out var normal, out float lambda)) return false;
-        // The tree keeps the first of equally near hits it meets: look again at exactly that distance.
-        _tieLambda = lambda;
-        _tieProxy = proxy;
-        _tieNormal = normal;
-        J.DynamicTree.RayCast(origin, dir, MathF.BitIncrement(lambda), _acceptProxy, _collectTie, out _, out _, out _);
-        hit = MakeHit(_tieProxy!, origin + dir * lambda, _tieNormal, lambda);
-        _tieProxy = null;
+        if (!NearestRayHit(origin, dir, max, out var proxy, out var normal, out float lambda)) return false;
+        hit = MakeHit(proxy!, origin + dir * lambda, normal, lambda);
         return true;
     }
 
-    private bool CollectTie(DynamicTree.RayCastResult r)
+    private RayStep[] _rayStack = new RayStep[64];
+    private readonly List<RayHitSeen> _raySeen = new();
+
+    // A branch waiting to be walked: whether the tree's own cast would walk it too, and the farthest entry on its way.
+    private readonly record struct RayStep(int Node, bool Nearest, float Entry);
+
+    private readonly record struct RayHitSeen(IDynamicTreeProxy Proxy, JVector Normal, float Lambda, float Entry);
+
+    /// <summary>
+    /// The tree's nearest hit, and of the hits exactly as near the lowest collider id, then shape order (the tree
+    /// alone keeps whichever it met first, and its shape depends on the order bodies moved in) — in one walk down
+    /// the tree instead of a cast for the nearest and a second one for its equals. The walk takes every branch the
+    /// tree's cast takes, in its order, deciding on the same nearest distance; besides, it looks into the branches
+    /// that begin just beyond it, where a second cast to the nearest distance would still find equals.
+    /// </summary>
+    private bool NearestRayHit(JVector origin, JVector dir, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
-        if (r.Lambda != _tieLambda || r.Normal.LengthSquared() <= 0f || r.Entity is null || r.Entity == _tieProxy) return false;
-        var c = ColliderShape.Of(r.Entity)!;
-        var best = ColliderShape.Of(_tieProxy!)!;
-        if (c.Id < best.Id || (c.Id == best.Id && OrderOf(r.Entity) < OrderOf(_tieProxy!)))
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = max; // hits at the end itself do not count, as in the tree's cast
+        var tree = J.DynamicTree;
+        if (tree.Root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        var seen = _raySeen;
+        seen.Clear();
+        var stack = _rayStack;
+        int top = 0;
+        stack[top++] = new RayStep(tree.Root, true, float.NegativeInfinity);
+        while (top > 0)
         {
-            _tieProxy = r.Entity;
-            _tieNormal = r.Normal;
+            var step = stack[--top];
+            ref readonly var node = ref nodes[step.Node];
+            if (node.IsLeaf)
+            {
+                var p = node.Proxy;
+                if (p is not IRayCastable castable || !_acceptProxy(p) || !castable.RayCast(in origin, in dir, out var n, out float l)) continue;
+                if (!(l < MathF.BitIncrement(lambda)) || !(n.LengthSquared() > 0f)) continue; // a ray from inside a shape does not hit it
+                if (step.Nearest && l < lambda)
+                {
+                    proxy = p;
+                    normal = n;
+                    lambda = l;
+                }
+                seen.Add(new RayHitSeen(p, n, l, step.Entry));
+                continue;
+            }
+            float nearest = lambda, limit = MathF.BitIncrement(lambda);
+            ref readonly var left = ref nodes[node.Left];
+            ref readonly var right = ref nodes[node.Right];
+            bool toLeft = left.ExpandedBox.RayIntersect(in origin, in dir, out float enterLeft) && !(enterLeft > limit);
+            bool toRight = right.ExpandedBox.RayIntersect(in origin, in dir, out float enterRight) && !(enterRight > limit);
+            if (top + 2 > stack.Length) Array.Resize(ref _rayStack, stack.Length * 2);
+            stack = _rayStack;
+            var leftStep = new RayStep(node.Left, step.Nearest && !(enterLeft > nearest), MathF.Max(step.Entry, enterLeft));
+            var rightStep = new RayStep(node.Right, step.Nearest && !(enterRight > nearest), MathF.Max(step.Entry, enterRight));
+            if (toLeft && toRight)
+            {
+                // Nearer first, as the tree's cast orders them.
+                bool leftFirst = enterLeft < enterRight;
+                stack[top++] = leftFirst ? rightStep : leftStep;
+                stack[top++] = leftFirst ? leftStep : rightStep;
+            }
+            else if (toLeft) stack[top++] = leftStep;
+            else if (toRight) stack[top++] = rightStep;
         }
-        return false; // keep looking: the tree's own answer is not used
+        if (proxy is null) return false;
+        // The equals a cast to the nearest distance meets: hits at exactly that distance on branches entered no farther.
+        float reach = MathF.BitIncrement(lambda);
+        foreach (var h in seen)
+        {
+            if (h.Lambda != lambda || h.Entry > reach || h.Proxy == proxy || !Before(h.Proxy, proxy)) continue;
+            proxy = h.Proxy;
+            normal = h.Normal;
+        }
+        return true;
+    }
+
+    private static bool Before(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        var ca = ColliderShape.Of(a)!;
+        var cb = ColliderShape.Of(b)!;
+        return ca.Id < cb.Id || (ca.Id == cb.Id && OrderOf(a) < OrderOf(b));
     }
 
     private static ulong OrderOf(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s ? s.ShapeId : 0UL;

@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld : WorldModule
         };
         if (world.Options.PhysicsThreads is { } threads) UseThreads(threads);
         SteadyWidening.Install(J.DynamicTree);
+        InstallLayerPairs();
         J.BroadPhaseFilter = new LayerFilter(this);
         J.NarrowPhaseFilter = new ContactFilter(this);
         J.PreSubStep += step =>
@@ -260,6 +261,7 @@ public sealed partial class PhysicsWorld : WorldModule
         CheckLayer(b, nameof(b));
         if (collide)
         {
+            if ((_ignore[a] & (1u << b)) != 0) _layersTurnedOn = true;
             _ignore[a] &= ~(1u << b);
             _ignore[b] &= ~(1u << a);
         }
@@ -851,6 +853,7 @@ public sealed partial class PhysicsWorld : WorldModule
         };
         if (multi) Claim_Threads();
         LastStepMultiThreaded = multi;
+        RefreshLayerPairs();
         _stepping = true;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -1236,6 +1239,7 @@ public sealed partial class PhysicsWorld : WorldModule
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Collider { Registered: true } c) continue;
+            LayerMoved(c);
             var body = c.AttachedRigidbodyRaw?.Body ?? c.StaticBody;
             if (body is null) continue;
             foreach (var arbiter in body.Contacts)

@@ -128,3 +128,55 @@ public class LayerTests
         Assert.True(ball.Transform.Position.Y < 0f, $"the ball still rests at y = {ball.Transform.Position.Y}");
     }
 }
+
+/// <summary>
+/// The collision tree leaves pairs of layers that do not meet out of its list of candidates; whatever lets
+/// such a pair meet later must bring it back, even for bodies that have not moved since.
+/// </summary>
+public class LayerPairTests
+{
+    private const int Apart = 5;
+
+    /// <summary>A ball held still half sunk into a slab on a layer the slab ignores; nothing moves, so nothing is looked at again unasked.</summary>
+    private static (World World, SceneObject Ball) Sunk_Ball()
+    {
+        var w = PhysicsFixture.Create();
+        w.Physics.Gravity = Vector3.Zero;
+        w.Physics.SetLayerCollision(0, Apart, false);
+        w.Ground();
+        var ball = w.Ball("ball", new Vector3(0, 0.3f, 0), layer: Apart);
+        w.Steps(10);
+        Assert.Equal(0.3f, ball.Transform.Position.Y, 3); // passed through: it stays where it was put
+        return (w, ball);
+    }
+
+    [Fact]
+    public void The_tree_keeps_no_pair_of_layers_that_do_not_meet()
+    {
+        Assert.True(PhysicsWorld.LayerPairsSupported, "this version of the physics library no longer lets the tree leave pairs out");
+        var (w, _) = Sunk_Ball();
+        Assert.True(w.Physics.KeepsLayerPairsOut);
+        Assert.Equal(0, w.Physics.J.DynamicTree.HashSetInfo.Count);
+        w.Ball("touching", new Vector3(0, 0.3f, 0.9f)); // on layer 0: it meets the slab, not the ball it touches
+        w.Steps(2);
+        Assert.Equal(1, w.Physics.J.DynamicTree.HashSetInfo.Count);
+    }
+
+    [Fact]
+    public void A_collider_moved_to_a_layer_that_meets_is_pushed_out_at_once()
+    {
+        var (w, ball) = Sunk_Ball();
+        ball.Layer = 0;
+        w.Steps(30);
+        Assert.True(ball.Transform.Position.Y > 0.45f, $"the ball stayed sunk at y = {ball.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void Letting_two_layers_meet_pushes_apart_what_already_overlaps()
+    {
+        var (w, ball) = Sunk_Ball();
+        w.Physics.SetLayerCollision(0, Apart, true);
+        w.Steps(30);
+        Assert.True(ball.Transform.Position.Y > 0.45f, $"the ball stayed sunk at y = {ball.Transform.Position.Y}");
+    }
+}

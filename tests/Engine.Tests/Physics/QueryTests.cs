@@ -143,3 +143,87 @@ public class QueryTests
         Assert.True(highest < 0.6f, $"the ball hopped to {highest} m on the triangle edges");
     }
 }
+
+public class NearestHitTests
+{
+    /// <summary>
+    /// The nearest hit is found in one walk of the collision tree. It must answer exactly what the tree's own
+    /// cast answers, followed by a second cast to that distance for the equally near hits (the lowest collider
+    /// id, then shape order, wins) — down to the last bit, near misses at triangle edges included. Scene: a
+    /// terrain whose triangle edges and corners lie under the rays, copies of one crate in one place (many
+    /// exact ties), moving bodies that go back into the tree elsewhere.
+    /// </summary>
+    [Fact]
+    public void One_walk_answers_what_the_trees_cast_and_a_second_cast_for_equals_answer()
+    {
+        var w = PhysicsFixture.Create();
+        w.Physics.Gravity = Vector3.Zero;
+        w.Terrain(20, 1f, (x, z) => 0.1f * x + 0.05f * MathF.Sin(z));
+        var crates = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) crates.Add(w.Box($"crate {i}", new Vector3(2, 1.5f, 2), new Vector3(2, 1, 2), mass: i % 2 == 0 ? 0f : 5f));
+        w.Box("masked", new Vector3(-3, 1f, -3), Vector3.One, layer: 7);
+        w.Steps(2);
+        for (int i = 1; i < crates.Count; i += 2) crates[i].GetComponent<Rigidbody>()!.Velocity = new Vector3(0.3f * i, 0, 0.5f);
+        var rng = new Random(5);
+        int ties = 0, rays = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            for (int k = 0; k < 400; k++)
+            {
+                var origin = new Vector3(rng.Next(-16, 17) * 0.5f, 6f, rng.Next(-16, 17) * 0.5f);
+                var direction = (k % 3) switch
+                {
+                    0 => -Vector3.UnitY,
+                    1 => new Vector3(rng.Next(-2, 3), -4f, rng.Next(-2, 3)),
+                    _ => new Vector3((float)rng.NextDouble() - 0.5f, -1f, (float)rng.NextDouble() - 0.5f),
+                };
+                float length = k % 5 == 0 ? 5.5f + (float)rng.NextDouble() : 30f; // some end at the ground
+                int mask = k % 7 == 0 ? ~(1 << 7) : PhysicsWorld.AllLayers;
+                bool found = w.Physics.Raycast(origin, direction, out var hit, length, mask);
+                bool expected = Two_Casts(w.Physics, origin, Mathx.SafeNormalize(direction), length, mask, out var proxy, out var normal, out float lambda, out bool tied);
+                rays++;
+                Assert.Equal(expected, found);
+                if (!found) continue;
+                Assert.Same(ColliderShape.Of(proxy!), hit.Collider);
+                Assert.Equal(lambda, hit.Distance);
+                Assert.Equal(Mathx.SafeNormalize(normal), hit.Normal);
+                if (tied) ties++;
+            }
+            w.Steps(7);
+        }
+        Assert.True(ties > 100, $"only {ties} of {rays} rays met equally near hits: the scene no longer tests the order");
+    }
+
+    /// <summary>The nearest hit as the tree's cast and a second cast to its distance for equals find it.</summary>
+    private static bool Two_Casts(PhysicsWorld physics, Vector3 origin, Vector3 dir, float max, int mask,
+        out Jitter2.Collision.IDynamicTreeProxy? proxy, out Jitter2.LinearMath.JVector normal, out float lambda, out bool tied)
+    {
+        var tree = physics.J.DynamicTree;
+        bool Accept(Jitter2.Collision.IDynamicTreeProxy p) =>
+            ColliderShape.Of(p) is { IsTrigger: false } c && ((mask >> c.Object.Layer) & 1) != 0;
+        tied = false;
+        if (!tree.RayCast(origin, dir, max, Accept, r => r.Normal.LengthSquared() > 0f, out proxy, out normal, out lambda)) return false;
+        var best = proxy!;
+        var bestNormal = normal;
+        float at = lambda;
+        bool anyTie = false;
+        tree.RayCast(origin, dir, MathF.BitIncrement(lambda), Accept, r =>
+        {
+            if (r.Lambda != at || r.Normal.LengthSquared() <= 0f || r.Entity is null || r.Entity == best) return false;
+            anyTie = true;
+            var c = ColliderShape.Of(r.Entity)!;
+            var b = ColliderShape.Of(best)!;
+            ulong Order(Jitter2.Collision.IDynamicTreeProxy x) => x is Jitter2.Collision.Shapes.RigidBodyShape s ? s.ShapeId : 0UL;
+            if (c.Id < b.Id || (c.Id == b.Id && Order(r.Entity) < Order(best)))
+            {
+                best = r.Entity;
+                bestNormal = r.Normal;
+            }
+            return false;
+        }, out _, out _, out _);
+        proxy = best;
+        normal = bestNormal;
+        tied = anyTie;
+        return true;
+    }
+}
