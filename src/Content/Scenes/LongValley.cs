@@ -70,6 +70,7 @@ public static class LongValley
         TreesTo = 175f,
         Seed = 33,
         FriendlyToughness = 0.75f,
+        EnemyToughness = 0.85f,
         PlayerStart = new(-6f, -132f),
         PlayerRoute = "Friendly",
         Tanks =
