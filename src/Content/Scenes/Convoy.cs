@@ -32,10 +32,10 @@ public static class Convoy
         Briefing =
         [
             "See the column up the road to the yard in the far corner.",
-            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; twenty win.",
+            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; twenty-eight win.",
             "They lie in wait along the road: drive ahead and find them first.",
         ],
-        RequiredKills = 20,
+        RequiredKills = 28,
         ParTime = 360f,
         Ground = new GroundPlan
         {
