@@ -4,9 +4,11 @@ using Quillon.Orvane.Engine;
 namespace Quillon.Orvane.Content;
 
 /// <summary>
-/// A skirmish across open ground: the player's tank and three friendly computer tanks at the south end,
-/// four enemy computer tanks at the north end, and a village of low buildings, walls and a ridge between
-/// them. Each side patrols its own half and the middle; the headquarters sends them at each other.
+/// A skirmish across open ground: the player's tank and two friendly computer tanks at the south end,
+/// three enemy computer tanks at the north end, a tank destroyer holding each side's home, and a village of
+/// low buildings, walls and a ridge between them. Each side patrols its own half and the middle; the
+/// headquarters sends them at each other. With only two beside the player, the player's own tank is a third
+/// of its side's strength in the fight.
 /// </summary>
 public static class Skirmish
 {
@@ -16,8 +18,11 @@ public static class Skirmish
     public static class Layout
     {
         public static readonly Vector3 PlayerStart = new(10f, 0f, -36f); // ahead of the others, up the main street, clear of the south wall
-        public static readonly Vector3[] Friends = [new(-30f, 0f, -52f), new(20f, 0f, -56f), new(-4f, 0f, -50f)];
-        public static readonly Vector3[] Enemies = [new(-34f, 0f, 60f), new(-12f, 0f, 66f), new(14f, 0f, 66f), new(36f, 0f, 60f)];
+        public static readonly Vector3[] Friends = [new(-30f, 0f, -52f), new(20f, 0f, -56f)];
+        public static readonly Vector3[] Enemies = [new(-34f, 0f, 60f), new(-4f, 0f, 66f), new(36f, 0f, 60f)];
+
+        /// <summary>Each side's home is held by a tank destroyer that stays where it stands and fires at whatever comes in sight.</summary>
+        public static readonly Vector3 FriendlyGuard = new(-35f, 0f, -96f), EnemyGuard = new(-35f, 0f, 96f);
 
         public static readonly Vector3[] FriendlyRoute =
             [new(-45f, 0f, -36f), new(2f, 0f, -32f), new(42f, 0f, -36f), new(-40f, 0f, -8f), new(44f, 0f, -22f), new(12f, 0f, -6f)];
@@ -39,7 +44,7 @@ public static class Skirmish
     }
 
     /// <summary>Points either side must lose for the battle to end.</summary>
-    public const int RequiredKills = 12;
+    public const int RequiredKills = 20;
 
     public static void Build(World world)
     {
@@ -67,24 +72,34 @@ public static class Skirmish
             LevelKit.Spawner(spawners, $"Friend {i + 1}", Computer_Tank($"Friend_{i + 1}", 0), Layout.Friends[i], 0f, s => Computer(s, 0, friendlyRoute));
         for (int i = 0; i < Layout.Enemies.Length; i++)
             LevelKit.Spawner(spawners, $"Enemy {i + 1}", Computer_Tank($"Enemy_{i + 1}", 1), Layout.Enemies[i], 180f, s => Computer(s, 1, enemyRoute));
+        LevelKit.Spawner(spawners, "Friendly Guard", Computer_Tank("Friendly_Guard", 0) with { Class = TankClass.Destroyer }, Layout.FriendlyGuard, 0f, s => Guard(s, 0));
+        LevelKit.Spawner(spawners, "Enemy Guard", Computer_Tank("Enemy_Guard", 1) with { Class = TankClass.Destroyer }, Layout.EnemyGuard, 180f, s => Guard(s, 1));
 
         // Where the computer tanks can drive: F3 in the window shows it, with their paths.
         world.Navigation.Bake();
     }
 
-    /// <summary>The friendly computer tanks are a little frailer than the player's own, so the battle turns on what the player does.</summary>
-    public const float FriendlyToughness = 0.95f;
+    /// <summary>The computer tanks of both sides are a little frailer than the player's own, so the battle turns on what the player does.</summary>
+    public const float FriendlyToughness = 0.9f, EnemyToughness = 0.9f;
 
     /// <summary>Seconds before a lost enemy tank comes back (a friendly one: ten).</summary>
-    public const float EnemyInterval = 10f;
+    public const float EnemyInterval = 12f;
 
     private static void Computer(Spawner_CS s, int relationship, SceneObject route)
     {
         s.isPlayer = false;
         s.relationship = relationship;
-        if (relationship == 0) s.durability *= FriendlyToughness;
-        else s.interval = EnemyInterval;
+        s.durability *= relationship == 0 ? FriendlyToughness : EnemyToughness;
+        if (relationship == 1) s.interval = EnemyInterval;
         s.waypointPack = route;
+    }
+
+    /// <summary>A guard has no route and holds its ground when it has a target.</summary>
+    private static void Guard(Spawner_CS s, int relationship)
+    {
+        s.isPlayer = false;
+        s.relationship = relationship;
+        s.approachDistance = float.PositiveInfinity;
     }
 
     /// <summary>A village in the middle, walls at the edges of each half, a ridge on the east flank, and crates and fences to drive through.</summary>
