@@ -223,7 +223,7 @@ public sealed class DesktopWindow : IDisposable
     /// After each world step: shows the frame drawn before it, draws this one, plays the sound, and saves the
     /// picture when asked (PNG). A drawn frame is handed to OpenGL at once but shown only at the next call:
     /// a software renderer fills its pixels on its own threads while the next world step runs, instead of
-    /// the step waiting for them (one world step later on screen, a frame sooner).
+    /// the step waiting for them: the frame is on screen one world step later, and the next one starts sooner.
     /// </summary>
     public void Present(World world, string? screenshotPath = null)
     {
