@@ -179,15 +179,7 @@ public static class Props
         var o = new SceneObject(kind.ToString(), world);
         o.Transform.SetPositionAndRotation(at, Euler.ToQuaternion(0f, yaw, 0f));
         o.Transform.LocalScale = new Vector3(scale, scale, scale);
-        o.AddComponent<MeshFilter>().SharedMesh = TreeMeshes.Value[(int)kind];
-        var near = o.AddComponent<MeshRenderer>();
-        near.SharedMaterial = Painted;
-        near.DrawDistance = FarTree;
-        var far = o.AddChild(kind + "_Far");
-        far.AddComponent<MeshFilter>().SharedMesh = FarTreeMeshes.Value[(int)kind];
-        var farRenderer = far.AddComponent<MeshRenderer>();
-        farRenderer.SharedMaterial = Painted;
-        farRenderer.DrawFrom = FarTree;
+        MeshRenderer.Near_And_Far(o, TreeMeshes.Value[(int)kind], FarTreeMeshes.Value[(int)kind], Painted, FarTree, kind + "_Far");
         var trunk = o.AddComponent<CapsuleCollider>();
         trunk.Radius = kind == TreeKind.Broadleaf ? 0.4f : 0.3f;
         trunk.Height = 4f;

@@ -81,18 +81,8 @@ public static class Tank
     public const float FarParts = RunningGear_Generator.FarTrack;
 
     /// <summary>The part's look up close, and beyond <see cref="FarParts"/> its stand-in of the same outline with the small fittings left off.</summary>
-    private static void Drawn(SceneObject part, Mesh near, Mesh far, Material look)
-    {
-        part.AddComponent<MeshFilter>().SharedMesh = near;
-        var r = part.AddComponent<MeshRenderer>();
-        r.SharedMaterial = look;
-        r.DrawDistance = FarParts;
-        var standIn = part.AddChild(part.Name + "_Far");
-        standIn.AddComponent<MeshFilter>().SharedMesh = far;
-        var farRenderer = standIn.AddComponent<MeshRenderer>();
-        farRenderer.SharedMaterial = look;
-        farRenderer.DrawFrom = FarParts;
-    }
+    private static void Drawn(SceneObject part, Mesh near, Mesh far, Material look) =>
+        MeshRenderer.Near_And_Far(part, near, far, look, FarParts, part.Name + "_Far");
 
     private static readonly Material SteelLook = new("Steel", Palette.Steel);
     private static readonly Material ArmorLook = new("Armor", Color.Red);

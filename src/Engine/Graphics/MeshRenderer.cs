@@ -123,6 +123,25 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>
+    /// Draws <paramref name="near"/> on <paramref name="o"/> up to <paramref name="switchAt"/> metres from the camera
+    /// and, farther off, <paramref name="far"/> (a plainer stand-in of the same outline) on a child named
+    /// <paramref name="farName"/>. Both distances scale with the graphics quality.
+    /// </summary>
+    public static (MeshRenderer Near, MeshRenderer Far) Near_And_Far(SceneObject o, Mesh near, Mesh far, Material look, float switchAt, string farName)
+    {
+        o.AddComponent<MeshFilter>().SharedMesh = near;
+        var nearRenderer = o.AddComponent<MeshRenderer>();
+        nearRenderer.SharedMaterial = look;
+        nearRenderer.DrawDistance = switchAt;
+        var standIn = o.AddChild(farName);
+        standIn.AddComponent<MeshFilter>().SharedMesh = far;
+        var farRenderer = standIn.AddComponent<MeshRenderer>();
+        farRenderer.SharedMaterial = look;
+        farRenderer.DrawFrom = switchAt;
+        return (nearRenderer, farRenderer);
+    }
+
     protected override void OnCreated() => World.Graphics.Add(this);
 
     protected override void OnDestroyed() => World.Graphics.Remove(this);

@@ -311,16 +311,8 @@ public static class RunningGear_Generator
 
         var mesh = shape.Mesh;
         t.savedMesh = mesh;
-        track.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var renderer = track.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = t.mat ?? new Material("Track", Color.Gray);
         // Far off, a plainer belt of the same shape stands in for the deforming one (shared by the kind, drawn in one call).
-        renderer.DrawDistance = FarTrack;
-        var far = track.AddChild("Track_Far");
-        far.AddComponent<MeshFilter>().SharedMesh = shape.Far;
-        var farRenderer = far.AddComponent<MeshRenderer>();
-        farRenderer.SharedMaterial = renderer.SharedMaterial;
-        farRenderer.DrawFrom = FarTrack;
+        MeshRenderer.Near_And_Far(track, mesh, shape.Far, t.mat ?? new Material("Track", Color.Gray), FarTrack, "Track_Far");
 
         var deform = track.AddComponent<Track_Deform_CS>();
         deform.anchorNum = roads.Count;
