@@ -58,7 +58,7 @@ public sealed class BalanceBenchmark : IBenchmark
         string minutes = BenchArgs.Float(args, "--minutes", 15f).ToString(CultureInfo.InvariantCulture);
         string? chosen = BenchArgs.Arg(args, "--class");
 
-        var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "player kills", "player lost", "earliest loss", "unfinished", "errors");
+        var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "score", "player kills", "player lost", "earliest loss", "unfinished", "errors");
         foreach (var level in levels)
         {
             foreach (bool idle in new[] { false, true })
@@ -77,6 +77,7 @@ public sealed class BalanceBenchmark : IBenchmark
                     lengths.Count == 0 ? "-" : Clock(lengths[lengths.Count / 2]), lengths.Count == 0 ? "-" : Clock(lengths[0]),
                     lengths.Count == 0 ? "-" : Clock(lengths[^1]),
                     Mean(results.Select(r => (double)r.FriendKills)), Mean(results.Select(r => (double)r.EnemyKills)),
+                    $"{Mean(results.Select(r => (double)r.EnemyLost))} : {Mean(results.Select(r => (double)r.FriendLost))}",
                     Mean(results.Select(r => (double)r.PlayerKills)), Mean(results.Select(r => (double)r.PlayerLosses)),
                     losses.Count == 0 ? "-" : Clock(losses.Min()), results.Count(r => !r.Finished), results.Sum(r => r.Errors));
             }
