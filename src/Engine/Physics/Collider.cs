@@ -27,6 +27,7 @@ public abstract class Collider : Component
     internal Rigidbody? AttachedRigidbodyRaw;
     internal RigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new();
+    internal List<RigidBodyShape>? KeptShapes; // its shapes while its tree is kept, to be put back on its body
     internal int SeenWorldStamp = -1;
     internal int QueryStamp;
     internal Vector3 ShapeScale;         // the scale the shapes were built at, along the collider's axes
@@ -110,6 +111,7 @@ public abstract class Collider : Component
     private protected void ShapeChanged()
     {
         if (Registered) World.Physics.MarkColliderDirty(this, geometry: true);
+        else KeptShapes?.Clear(); // kept shapes of the old geometry would come back
     }
 
     private protected static float Positive(float value, string what)

@@ -35,6 +35,11 @@ public sealed class HingeJoint : Component
     internal AngularMotor? MotorConstraint;
     internal SpinLimit? Limiter;
     internal float TunedStep;             // the step length the spring was tuned for
+    internal BallSocket? KeptSocket;      // switched off while the tree is kept, switched on again when it comes back
+    internal HingeAngle? KeptAngle;
+    internal TwistServo? KeptServo;
+    internal AngularMotor? KeptMotor;
+    internal SpinLimit? KeptLimiter;
 
     /// <summary>The body at the other end; null hinges to the world.</summary>
     public Rigidbody? ConnectedBody
@@ -154,4 +159,9 @@ public sealed class HingeJoint : Component
     protected override void OnEnabled() => World.Physics.AddJoint(this);
 
     protected override void OnDisabled() => World.Physics.RemoveJoint(this);
+
+    protected override void OnDestroyed()
+    {
+        if (KeptSocket is not null) World.Physics.DropKept(this);
+    }
 }

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : WorldModule
     private readonly List<Rigidbody> _outOfWorld = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
+    private readonly List<ColliderShape?> _scratchKept = new();   // beside _scratchShapes: a kept shape to place again
     private readonly Dictionary<ulong, Collider> _shapeColliders = new();
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
     private bool _dirty;
@@ -317,8 +318,12 @@ public sealed partial class PhysicsWorld : WorldModule
             rb.Velocity = body.Velocity; // kept for a body that comes back
             rb.AngularVelocity = body.AngularVelocity;
             rb.Body = null;
-            ForgetShapes(body);
-            J.Remove(body);
+            if (Keeping(rb)) KeepBody(rb, body);
+            else
+            {
+                ForgetShapes(body);
+                J.Remove(body);
+            }
         }
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
         {
@@ -343,7 +348,7 @@ public sealed partial class PhysicsWorld : WorldModule
     {
         if (!c.Registered) return;
         c.Registered = false;
-        Detach(c);
+        Detach(c, keep: Keeping(c));
         ForgetTriggerPairs(c);
     }
 
@@ -462,10 +467,9 @@ public sealed partial class PhysicsWorld : WorldModule
 
     private void CreateBody(Rigidbody rb)
     {
-        var body = J.CreateRigidBody();
+        var body = TakeKeptBody(rb) ?? NewBody();
         body.Tag = rb;
         body.DeactivationThreshold = (0.05f, 0.05f);
-        body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
         rb.Body = body;
         rb.HeldAxes = MotionAxes.None;
         rb.CenterOfMassLocal = Vector3.Zero;
@@ -475,6 +479,13 @@ public sealed partial class PhysicsWorld : WorldModule
         rb.WrittenWorldStamp = -1;
         rb.ApplySettings();
         rb.ShapesDirty = true;
+    }
+
+    private JBody NewBody()
+    {
+        var body = J.CreateRigidBody();
+        body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
+        return body;
     }
 
     /// <summary>Finds the body a collider rides on (its own or the nearest above), or makes it static.</summary>
@@ -518,7 +529,7 @@ public sealed partial class PhysicsWorld : WorldModule
         return null;
     }
 
-    private void Detach(Collider c)
+    private void Detach(Collider c, bool keep = false)
     {
         var rb = c.AttachedRigidbodyRaw;
         if (rb is not null)
@@ -528,6 +539,7 @@ public sealed partial class PhysicsWorld : WorldModule
             c.AttachedRigidbodyRaw = null;
             if (rb.Registered && rb.Body is not null)
             {
+                if (keep) KeepShapes(c, rb.Body);
                 foreach (var s in c.Shapes)
                 {
                     _shapeColliders.Remove(s.ShapeId);
@@ -618,8 +630,10 @@ public sealed partial class PhysicsWorld : WorldModule
             RigidBodyShape raw;
             try
             {
-                c.ShapeScale = c.WorldScale;
-                raw = c.CreateShape(c.ShapeScale);
+                var kept = TakeKeptShape(c);
+                if (kept is null) c.ShapeScale = c.WorldScale;
+                raw = kept?.OriginalShape ?? c.CreateShape(c.ShapeScale);
+                _scratchKept.Add(kept);
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
@@ -634,6 +648,7 @@ public sealed partial class PhysicsWorld : WorldModule
         }
         // _scratchShapes runs backwards through the colliders; pair them up again.
         _scratchShapes.Reverse();
+        _scratchKept.Reverse();
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
             var c = rb.Colliders[i];
@@ -650,13 +665,15 @@ public sealed partial class PhysicsWorld : WorldModule
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
             var c = rb.Colliders[i];
-            var shape = new ColliderShape(c, _scratchShapes[i], c.RelativePosition - centerOfMass, JMatrix.CreateFromQuaternion(c.RelativeRotation));
+            var shape = Placed(_scratchKept[i], c.RelativePosition - centerOfMass, JMatrix.CreateFromQuaternion(c.RelativeRotation))
+                        ?? new ColliderShape(c, _scratchShapes[i], c.RelativePosition - centerOfMass, JMatrix.CreateFromQuaternion(c.RelativeRotation));
             c.Shapes.Add(shape);
             if (c.IsTrigger) continue;
             shape.CalculateMassInertia(out var shapeInertia, out _, out _);
             inertia += shapeInertia;
         }
         _scratchShapes.Clear();
+        _scratchKept.Clear();
         foreach (var c in rb.Colliders)
         {
             foreach (var s in c.Shapes)
@@ -726,20 +743,23 @@ public sealed partial class PhysicsWorld : WorldModule
 
         j.Owner = owner;
         j.BuiltConnected = connected;
-        j.Socket = J.CreateConstraint<BallSocket>(b1, b2);
-        j.Socket.Initialize(anchor);
+        if (j.KeptSocket is null || !TakeKeptHinge(j, b1, b2))
+        {
+            j.Socket = J.CreateConstraint<BallSocket>(b1, b2);
+            j.AngleConstraint = J.CreateConstraint<HingeAngle>(b1, b2);
+            // Spring and motor always exist, switched on and off, so toggling them keeps the angle's zero.
+            j.Servo = J.CreateConstraint<TwistServo>(b1, b2);
+            j.MotorConstraint = J.CreateConstraint<AngularMotor>(b1, b2);
+            j.Limiter = J.CreateConstraint<SpinLimit>(b1, b2);
+        }
+        j.Socket!.Initialize(anchor);
         j.Socket.Softness = Constraint.DefaultLinearSoftness * soft;
-        j.AngleConstraint = J.CreateConstraint<HingeAngle>(b1, b2);
-        j.AngleConstraint.Initialize(axis, AngularLimit.Full);
+        j.AngleConstraint!.Initialize(axis, AngularLimit.Full);
         j.AngleConstraint.Softness = Constraint.DefaultAngularSoftness * soft;
         j.AngleConstraint.LimitSoftness = Constraint.DefaultAngularLimitSoftness * soft * LimitHardening;
-        // Spring and motor always exist, switched on and off, so toggling them keeps the angle's zero.
-        j.Servo = J.CreateConstraint<TwistServo>(b1, b2);
-        j.Servo.Initialize(axis);
-        j.MotorConstraint = J.CreateConstraint<AngularMotor>(b1, b2);
-        j.MotorConstraint.Initialize(axis);
-        j.Limiter = J.CreateConstraint<SpinLimit>(b1, b2);
-        j.Limiter.Initialize(axis, MaxSolverTorque);
+        j.Servo!.Initialize(axis);
+        j.MotorConstraint!.Initialize(axis);
+        j.Limiter!.Initialize(axis, MaxSolverTorque);
         j.ParametersDirty = true;
         j.TunedStep = 0f;
 
@@ -757,11 +777,15 @@ public sealed partial class PhysicsWorld : WorldModule
     private void Unbuild(HingeJoint j)
     {
         if (!j.IsBuilt) return;
-        RemoveConstraint(j.Socket);
-        RemoveConstraint(j.AngleConstraint);
-        RemoveConstraint(j.Servo);
-        RemoveConstraint(j.MotorConstraint);
-        RemoveConstraint(j.Limiter);
+        if (KeepsHinge(j)) KeepHinge(j);
+        else
+        {
+            RemoveConstraint(j.Socket);
+            RemoveConstraint(j.AngleConstraint);
+            RemoveConstraint(j.Servo);
+            RemoveConstraint(j.MotorConstraint);
+            RemoveConstraint(j.Limiter);
+        }
         j.Socket = null;
         j.AngleConstraint = null;
         j.Servo = null;

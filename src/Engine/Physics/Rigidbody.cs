@@ -50,6 +50,8 @@ public sealed class Rigidbody : Component
     internal MotionAxes HeldAxes;           // frozen axes, held around every sub-step
     internal JVector HeldPosition;          // where the body was at the start of the sub-step
     internal JQuaternion HeldOrientation;
+    internal JBody? KeptBody;               // its body while its tree is kept: still in the simulation, out of play
+    internal TimeSpan KeptDeactivationTime; // the body's own time to fall asleep, while kept it never does
 
     /// <summary>Kilograms.</summary>
     public float Mass
@@ -415,4 +417,9 @@ public sealed class Rigidbody : Component
     protected override void OnEnabled() => World.Physics.AddBody(this);
 
     protected override void OnDisabled() => World.Physics.RemoveBody(this);
+
+    protected override void OnDestroyed()
+    {
+        if (KeptBody is not null) World.Physics.DropKept(this);
+    }
 }

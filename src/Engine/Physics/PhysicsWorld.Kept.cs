@@ -1,0 +1,238 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Quillon.Orvane.Engine;
+
+/// <summary>
+/// A kept tree (a reusable template's shell, effect or tank, put away until its template is instantiated again)
+/// keeps its bodies, shapes and hinges in the simulation instead of having them made anew at every use: while
+/// kept a body has no shapes (nothing hits it, no ray or overlap finds it), its hinges are switched off, it is
+/// out of the world's body list (steps, checksums and counts never see it), and it hangs still, weightless and
+/// awake; handed out again it is put where its object is, at rest, with the same shapes and hinges, set up as
+/// a new one would be.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// The reusable template's tree a part belongs to when that tree is being removed, and so kept (its parts are
+    /// disabled when it is marked for removal; at the end of the frame it is put away, or removed for good if its
+    /// template keeps enough already, and then its kept bodies leave the simulation).
+    /// </summary>
+    private static SceneObject? KeptTreeOf(Component? c)
+    {
+        if (c is null) return null;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.Object;
+            if (o.Kept is { InStore: false }) return o.IsDestroyPending ? o : null;
+        }
+        return null;
+    }
+
+    private static bool Keeping(Component? c) => KeptTreeOf(c) is not null;
+
+    /// <summary>The body leaves play but not the simulation: shapes off (with their contacts), still, weightless, awake.</summary>
+    private void KeepBody(Rigidbody rb, JBody body)
+    {
+        foreach (var c in rb.Colliders) KeepShapes(c, body);
+        // Shapes of colliders the body no longer lists would still collide.
+        while (body.Shapes.Count > 0)
+        {
+            var s = body.Shapes[^1];
+            _shapeColliders.Remove(s.ShapeId);
+            body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        body.EnableCcd = false;
+        body.AffectedByGravity = false;
+        ref var data = ref body.Data;
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
+        // A body handed out asleep would miss its first step's contacts with sleeping and static bodies (a
+        // new one is awake at once), so a kept body never falls asleep; one kept asleep wakes at the next step.
+        rb.KeptDeactivationTime = body.DeactivationTime;
+        body.DeactivationTime = TimeSpan.MaxValue;
+        body.SetActivationState(true);
+        rb.KeptBody = body;
+    }
+
+    /// <summary>A kept collider's shapes come off its body and wait for it, so that it needs none made when it comes back.</summary>
+    private void KeepShapes(Collider c, JBody body)
+    {
+        var kept = c.KeptShapes ??= new List<RigidBodyShape>(c.Shapes.Count);
+        kept.Clear();
+        foreach (var s in c.Shapes)
+        {
+            _shapeColliders.Remove(s.ShapeId);
+            if (s.RigidBody == body) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            // A shape whose collider changed since it was built is not worth keeping.
+            if (s.RigidBody is null && !c.GeometryDirty) kept.Add(s);
+        }
+        c.Shapes.Clear();
+    }
+
+    /// <summary>
+    /// The kept body of a body coming back, ready to be set up as a new one; none if it has to be made anew (it is
+    /// not awake yet: it was kept asleep and handed out before the next step woke it).
+    /// </summary>
+    private JBody? TakeKeptBody(Rigidbody rb)
+    {
+        var body = rb.KeptBody;
+        if (body is null) return null;
+        rb.KeptBody = null;
+        if (!body.IsValid) return null;
+        if (!body.IsActive || body.Shapes.Count > 0)
+        {
+            J.Remove(body);
+            return null;
+        }
+        body.DeactivationTime = rb.KeptDeactivationTime;
+        return body;
+    }
+
+    /// <summary>
+    /// The collider's kept shape, if it still fits the collider as it is now: the same geometry, and the same scale
+    /// (a box takes its new size in place: a bumper that grows with speed was kept at the size of its last speed).
+    /// </summary>
+    private static ColliderShape? TakeKeptShape(Collider c)
+    {
+        var kept = c.KeptShapes;
+        if (kept is null || kept.Count == 0) return null;
+        var shape = kept.Count == 1 && kept[0] is ColliderShape s && s.RigidBody is null ? s : null;
+        kept.Clear();
+        if (shape is null || !Rescaled(c, out var scale)) return shape;
+        if (c is not BoxCollider box || shape.OriginalShape is not BoxShape inner) return null;
+        inner.Size = box.ScaledSize(scale);
+        c.ShapeScale = scale;
+        return shape;
+    }
+
+    /// <summary>A kept shape placed in its body's frame, as a new one made there would be.</summary>
+    private static ColliderShape? Placed(ColliderShape? kept, JVector translation, JMatrix rotation)
+    {
+        if (kept is null) return null;
+        kept.Translation = translation;
+        kept.Transformation = rotation;
+        return kept;
+    }
+
+    /// <summary>A kept tree is removed for good: its body leaves the simulation.</summary>
+    internal void DropKept(Rigidbody rb)
+    {
+        var body = rb.KeptBody;
+        rb.KeptBody = null;
+        if (body is not null && body.IsValid) J.Remove(body);
+    }
+
+    // ------------------------------------------------------------------ hinges
+
+    /// <summary>A hinge inside a kept tree is switched off, not removed: its bodies are kept with it.</summary>
+    private static bool KeepsHinge(HingeJoint j) =>
+        KeptTreeOf(j) is { } tree && KeptTreeOf(j.Owner) == tree && (j.BuiltConnected is null || KeptTreeOf(j.BuiltConnected) == tree);
+
+    private static void KeepHinge(HingeJoint j)
+    {
+        j.KeptSocket = j.Socket;
+        j.KeptAngle = j.AngleConstraint;
+        j.KeptServo = j.Servo;
+        j.KeptMotor = j.MotorConstraint;
+        j.KeptLimiter = j.Limiter;
+        foreach (var c in KeptConstraints(j)) { if (c.IsValid) c.IsEnabled = false; }
+    }
+
+    /// <summary>
+    /// The kept hinge's constraints back between <paramref name="b1"/> and <paramref name="b2"/>, cleared to the
+    /// state a new constraint starts in; false (and the kept ones removed) if they join other bodies now.
+    /// </summary>
+    private bool TakeKeptHinge(HingeJoint j, JBody b1, JBody b2)
+    {
+        bool fits = true;
+        foreach (var c in KeptConstraints(j)) fits &= c.IsValid && c.Body1 == b1 && c.Body2 == b2;
+        if (!fits)
+        {
+            DropKept(j);
+            return false;
+        }
+        foreach (var c in KeptConstraints(j))
+        {
+            ClearData(c);
+            c.IsEnabled = true;
+        }
+        j.Socket = j.KeptSocket;
+        j.AngleConstraint = j.KeptAngle;
+        j.Servo = j.KeptServo;
+        j.MotorConstraint = j.KeptMotor;
+        j.Limiter = j.KeptLimiter;
+        ForgetKept(j);
+        return true;
+    }
+
+    internal void DropKept(HingeJoint j)
+    {
+        foreach (var c in KeptConstraints(j)) RemoveConstraint(c);
+        ForgetKept(j);
+    }
+
+    private static void ForgetKept(HingeJoint j)
+    {
+        j.KeptSocket = null;
+        j.KeptAngle = null;
+        j.KeptServo = null;
+        j.KeptMotor = null;
+        j.KeptLimiter = null;
+    }
+
+    private static KeptConstraintList KeptConstraints(HingeJoint j) => new(j);
+
+    /// <summary>The five constraints of a kept hinge, without a list made for them.</summary>
+    private readonly struct KeptConstraintList(HingeJoint j)
+    {
+        public Enumerator GetEnumerator() => new(j);
+
+        public struct Enumerator(HingeJoint j)
+        {
+            private int _i = -1;
+
+            public Constraint Current { get; private set; } = null!;
+
+            public bool MoveNext()
+            {
+                while (++_i < 5)
+                {
+                    Constraint? c = _i switch
+                    {
+                        0 => j.KeptSocket,
+                        1 => j.KeptAngle,
+                        2 => j.KeptServo,
+                        3 => j.KeptMotor,
+                        _ => j.KeptLimiter,
+                    };
+                    if (c is null) continue;
+                    Current = c;
+                    return true;
+                }
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Everything of a constraint's data after its bodies and solver entry is zeroed, as the engine's memory is for
+    /// a new constraint: no impulse to warm-start from, nothing of the last use left.
+    /// </summary>
+    private static void ClearData(Constraint c)
+    {
+        ref var data = ref c.Handle.Data;
+        ref byte start = ref Unsafe.As<ConstraintData, byte>(ref data);
+        ref byte bodies = ref Unsafe.As<JHandle<RigidBodyData>, byte>(ref data.Body2);
+        int header = (int)Unsafe.ByteOffset(ref start, ref bodies) + Unsafe.SizeOf<JHandle<RigidBodyData>>();
+        int size = c.IsSmallConstraint ? Unsafe.SizeOf<SmallConstraintData>() : Unsafe.SizeOf<ConstraintData>();
+        Unsafe.InitBlockUnaligned(ref Unsafe.Add(ref start, header), 0, (uint)(size - header));
+    }
+}
