@@ -22,12 +22,16 @@ public class KeptBodyTests
         return o;
     }) { Reusable = true };
 
+    /// <summary>Hears what the shot strikes; bursts on the second strike, as a shell does, in the middle of the step's work.</summary>
     private sealed class Strikes : Component, ICollisionEnterHandler
     {
         public readonly List<string> Heard = new();
 
-        public void OnCollisionEnter(Collision collision) =>
+        public void OnCollisionEnter(Collision collision)
+        {
             Heard.Add($"{World.Time.PhysicsStepCount - Since} {collision.Collider.Object.Name} {Bits(collision.GetContact(0).Point)}");
+            if (Heard.Count == 2) World.Destroy(Object);
+        }
 
         public long Since;
     }
@@ -41,15 +45,17 @@ public class KeptBodyTests
         return w;
     }
 
+    private static SceneObject Crate(World w) => w.Box("crate", new Vector3(3.2f, 1.6f, 12f), new Vector3(1f, 1f, 1f));
+
     private static string Bits(Vector3 v) =>
         $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
 
-    /// <summary>Every body of the tree, every step: pose and speed to the last bit.</summary>
+    /// <summary>Every body of the tree, every step until it is put away: pose and speed to the last bit.</summary>
     private static List<string> Trace(World w, SceneObject root, int steps, Action? everyStep = null)
     {
         var bodies = root.GetComponentsInChildren<Rigidbody>();
         var lines = new List<string>();
-        for (int i = 0; i < steps; i++)
+        for (int i = 0; i < steps && root.ActiveSelf; i++)
         {
             everyStep?.Invoke();
             w.Steps(1);
@@ -72,8 +78,6 @@ public class KeptBodyTests
         o.GetComponent<Rigidbody>()!.Velocity = new Vector3(1f, 2f, 250f);
         var trace = Trace(w, o, steps);
         trace.AddRange(strikes.Heard);
-        w.Destroy(o);
-        w.Steps(1);
         return trace;
     }
 
@@ -108,14 +112,17 @@ public class KeptBodyTests
         var turned = Quat.AngleAxis(70f, Vector3.UnitY);
         var farAt = new Vector3(20f, 1.4f, -8f);
 
-        // A shot fired, put away and fired again from elsewhere, against one fired once.
+        // A shot fired, put away and fired again from elsewhere at a crate set up since, against one fired once.
         var used = Range();
         var shot = Shot();
-        Fire(used, shot, new Vector3(-2f, 1f, 0f), 20);
-        Assert.Equal(1, used.KeptCount(shot));
-        var again = Fire(used, shot, new Vector3(3f, 1.5f, 5f), 20);
-        var fresh = Fire(Range(), Shot(), new Vector3(3f, 1.5f, 5f), 20);
-        Assert.Contains(fresh, l => l.Contains(" wall "));
+        Assert.Contains(Fire(used, shot, new Vector3(-2f, 1f, 0f), 40), l => l.Contains(" wall "));
+        Assert.Equal(1, used.KeptCount(shot)); // put away in the frame it burst, handed out at once
+        Crate(used);
+        var again = Fire(used, shot, new Vector3(3f, 1.5f, 5f), 40);
+        var range = Range();
+        Crate(range);
+        var fresh = Fire(range, Shot(), new Vector3(3f, 1.5f, 5f), 40);
+        Assert.Contains(fresh, l => l.Contains(" crate "));
         Assert.Equal(fresh, again);
 
         // A tank driven, wrecked into its template's keeping and sent out again somewhere else.
