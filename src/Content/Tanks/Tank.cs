@@ -30,7 +30,11 @@ public static class Tank
     /// <summary>The HUD links of a tank: durability number template, marker template.</summary>
     public sealed record TankHud(Template? DamageText, Template? Marker);
 
-    public static Template Template(Options options) => new(options.Name, world => Build(world, options));
+    /// <summary>
+    /// A tank of these options. A wreck removed is kept and handed out as the next tank of the same template, put
+    /// back as built (what its death did is undone) and started afresh, so a respawn builds nothing.
+    /// </summary>
+    public static Template Template(Options options) => new(options.Name, world => Build(world, options)) { Reusable = true };
 
     /// <summary>
     /// The meshes, materials and track texture of one class in one paint: made the first time such a tank is

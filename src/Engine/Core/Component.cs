@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
     internal bool Destroyed;
     internal bool WasLive; // last reported enabled-and-active state
     internal UpdateKinds Kinds;
+    internal BuiltTree? Tree; // the reusable tree it was built in, if any
+    internal bool Revived; // its last use removed it; it comes back with its kept tree
 
     public SceneObject Object { get; internal set; } = null!;
 
@@ -98,6 +100,9 @@ public abstract class Component : EngineObject
     public override string ToString() => $"{GetType().Name} on '{(Object is null ? "?" : Object.Name)}'";
 }
 
+/// <summary>An engine part whose fields are all its state (no module holds anything of it): a kept tree puts them back as built.</summary>
+internal interface IPlainState;
+
 [Flags]
 internal enum UpdateKinds
 {
@@ -110,10 +115,33 @@ internal enum UpdateKinds
 internal static class UpdateKindsOf
 {
     /// <summary>What the check below reads of a component type; kept through trimming and native compilation.</summary>
-    public const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+    public const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
 
     private static readonly Dictionary<Type, UpdateKinds> Cache = new();
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly Lock Gate = new();
+
+    /// <summary>
+    /// The fields a game part of this type holds (its own and its game base types', not the engine's): what a kept
+    /// tree puts back to their built values. Engine parts hold module state and are put back by their settings instead.
+    /// </summary>
+    public static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (Gate) return FieldCache.TryGetValue(t, out var f) ? f : [];
+    }
+
+    // A game part's own fields are kept by the annotation; those of a game base class it derives from are read
+    // the same way but only kept where that base is used (the parts a template builds derive from the engine's).
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base classes of game parts keep the fields they use.")]
+    private static FieldInfo[] Fields([DynamicallyAccessedMembers(Members)] Type t)
+    {
+        var list = new List<FieldInfo>();
+        if (t.Assembly == typeof(Component).Assembly && !typeof(IPlainState).IsAssignableFrom(t)) return [];
+        for (Type? b = t; b is not null && b != typeof(Component); b = b.BaseType)
+            list.AddRange(b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return list.ToArray();
+    }
 
     public static UpdateKinds For([DynamicallyAccessedMembers(Members)] Type t)
     {
@@ -125,6 +153,7 @@ internal static class UpdateKindsOf
             if (Overrides(t, "PhysicsStep")) k |= UpdateKinds.Physics;
             if (Overrides(t, "LateFrameUpdate")) k |= UpdateKinds.Late;
             Cache[t] = k;
+            FieldCache[t] = Fields(t);
             return k;
         }
     }

@@ -16,4 +16,7 @@ public abstract class EngineObject
     public static bool Alive(EngineObject? o) => o is not null && o.Exists;
 
     internal void MarkGone() => Exists = false;
+
+    /// <summary>A part of a kept tree that its last use removed comes back with the tree.</summary>
+    internal void MarkBack() => Exists = true;
 }

@@ -37,6 +37,24 @@ public sealed class SceneObject : EngineObject
     /// <summary>Set on the root of a reusable template's tree: how to hand it out again.</summary>
     internal KeptState? Kept;
 
+    /// <summary>The reusable tree this object was built in, if any.</summary>
+    internal BuiltTree? Tree;
+
+    /// <summary>Its parts put back as built, in their order (a kept tree handed out again).</summary>
+    internal void SetComponents(Component[] parts)
+    {
+        _components.Clear();
+        _components.AddRange(parts);
+        ComponentsStamp++;
+    }
+
+    /// <summary>Active as built, without telling anyone: the parts of a kept tree are not created while it is put back.</summary>
+    internal void SetActiveRaw(bool activeSelf, bool parentActive)
+    {
+        _activeSelf = activeSelf;
+        _activeInHierarchy = activeSelf && parentActive;
+    }
+
     public Scene? Scene { get; internal set; }
 
     public string Name { get; set; }

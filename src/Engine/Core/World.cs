@@ -373,12 +373,31 @@ public sealed partial class World
 
     private SceneObject BuildTemplate(Template template)
     {
-        if (template.Reusable && TakeKept(template) is { } kept) return kept;
+        bool reuse = template.Reusable && ReusesKeptTrees;
+        if (reuse && TakeKept(template) is { } kept) return kept;
+        int made = _createdQueue.Count;
         var root = template.Build(this);
-        if (template.Reusable) root.Kept = new KeptState(template, root);
+        if (reuse) root.Kept = new KeptState(template, root) { Built = new BuiltTree(root, MadeIn(root, made)) };
         if (root.World != this || root.Transform.Parent is not null)
             throw new InvalidOperationException($"Template '{template.Name}' must build a new top-level object of this world.");
         return root;
+    }
+
+    /// <summary>
+    /// Off, every template builds afresh and nothing is kept: for tests that play a battle both ways and
+    /// compare them. On by default.
+    /// </summary>
+    public bool ReusesKeptTrees { get; set; } = true;
+
+    // The parts a template's build made, in the order they were made (they are created in that order).
+    private List<Component> MadeIn(SceneObject root, int from)
+    {
+        var made = new List<Component>(_createdQueue.Count - from);
+        for (int i = from; i < _createdQueue.Count; i++)
+        {
+            if (_createdQueue[i].Object.Transform.Root == root.Transform) made.Add(_createdQueue[i]);
+        }
+        return made;
     }
 
     // ------------------------------------------------------------------ destroying
@@ -440,7 +459,7 @@ public sealed partial class World
             _destroyQueue.Clear();
             foreach (var target in _destroyBatch)
             {
-                if (!target.Exists) continue;
+                if (!target.Exists || IsKept(target)) continue; // a part of a tree put away in this same pass
                 if (target is SceneObject o) DestroyObjectNow(o);
                 else if (target is Component c) DestroyComponentNow(c, detach: true);
             }
@@ -511,6 +530,11 @@ public sealed partial class World
         if (!_kept.TryGetValue(kept.Template, out var store)) _kept[kept.Template] = store = new Stack<SceneObject>();
         if (store.Count >= MaxKept) return false;
         o.SetActive(false); // its parts are disabled and its routines stop, as when removed
+        if (kept.Built is { } built)
+        {
+            built.TellKept();
+            built.Reassemble(this, o);
+        }
         ForgetPending(o);
         var parent = o.Transform.Parent;
         if (parent is null) o.Scene?.RemoveRoot(o);
@@ -518,6 +542,7 @@ public sealed partial class World
         o.Transform.SetParentRaw(null);
         o.Scene = null;
         Sleep(o);
+        kept.Built?.SetGone(true);
         kept.InStore = true;
         store.Push(o);
         return true;
@@ -556,10 +581,16 @@ public sealed partial class World
         if (!_kept.TryGetValue(template, out var store) || !store.TryPop(out var o)) return null;
         var kept = o.Kept!;
         kept.InStore = false;
+        kept.Built?.SetGone(false);
         o.Scene = ActiveScene;
         ActiveScene.AddRoot(o);
         kept.Restore(o);
-        Wake(o);
+        if (kept.Built is { } built)
+        {
+            built.RestoreParts();
+            WakeBuilt(built);
+        }
+        else Wake(o);
         return o;
     }
 
@@ -580,6 +611,22 @@ public sealed partial class World
         }
         foreach (var child in o.Transform.Children) Wake(child.Object);
     }
+
+    // A tree put back as built wakes in the order its parts were first made: they are created, started and
+    // updated in the order a new tree's would be.
+    private void WakeBuilt(BuiltTree built)
+    {
+        foreach (var c in built.Made)
+        {
+            c.IsDestroyPending = false;
+            _reusedQueue.Add(c);
+        }
+    }
+
+    /// <summary>What the last use of a kept tree added is removed for good (an effect hung under it goes back to its own store).</summary>
+    internal void RemoveAdded(SceneObject o) => DestroyObjectNow(o);
+
+    internal void RemoveAdded(Component c) => DestroyComponentNow(c, detach: true);
 
     /// <summary>A kept part handed out again: as a new one is created, but told <see cref="IReused.Reused"/> instead of created.</summary>
     private void Recreate(Component c)
@@ -602,6 +649,12 @@ public sealed partial class World
         }
         try
         {
+            if (c.Revived)
+            {
+                // Its last use removed it: it is created again, as a new part would be.
+                c.Revived = false;
+                c.InvokeCreated();
+            }
             (c as IReused)?.Reused();
         }
         catch (Exception e)
@@ -622,6 +675,7 @@ public sealed partial class World
                 while (store.TryPop(out var o))
                 {
                     o.Kept!.InStore = false;
+                    o.Kept.Built?.SetGone(false);
                     Revive(o);
                     DestroyObjectNow(o);
                 }
@@ -940,6 +994,9 @@ internal sealed class KeptState
     }
 
     public Template Template { get; }
+
+    /// <summary>The tree as built, put back before it is handed out again.</summary>
+    public BuiltTree? Built { get; init; }
 
     /// <summary>Kept now, out of the scene.</summary>
     public bool InStore;

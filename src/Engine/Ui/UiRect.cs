@@ -21,7 +21,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// pivot in screen pixels: code that moves an element later just sets it, and the move is kept when the
 /// window is resized.
 /// </summary>
-public sealed class UiRect : Component
+public sealed class UiRect : Component, IPlainState
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);

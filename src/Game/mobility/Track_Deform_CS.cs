@@ -13,7 +13,7 @@ public sealed class IntArray(int[] intArray)
 /// On each side's track: each frame rebuilds the track mesh from its rest shape, raising and lowering the
 /// vertices each road wheel owns by that wheel's suspension travel.
 /// </summary>
-public sealed class Track_Deform_CS : Component, IPause
+public sealed class Track_Deform_CS : Component, IPause, IKept
 {
     public int anchorNum;
     public Transform?[] anchorArray = [];
@@ -67,6 +67,13 @@ public sealed class Track_Deform_CS : Component, IPause
     {
         // Only once nothing draws it: a wreck's track keeps its last shape until the wreck itself goes.
         if (thisMesh is not null && restMesh is not null && Object.IsDestroyPending) restMesh.ReturnCopy(thisMesh);
+        thisMesh = null;
+    }
+
+    /// <summary>The tank is put away for the next one: its band's copy goes back, and the next tank's start takes it again at rest.</summary>
+    public void Kept()
+    {
+        if (thisMesh is not null && restMesh is not null) restMesh.ReturnCopy(thisMesh);
         thisMesh = null;
     }
 

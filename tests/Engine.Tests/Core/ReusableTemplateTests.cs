@@ -7,9 +7,17 @@ namespace Quillon.Orvane.Engine.Tests.Core;
 public class ReusableTemplateTests
 {
     /// <summary>An effect's part: counts what it is told, removes its object after a while, runs a routine.</summary>
-    private sealed class Part : Component, IReused
+    // What a part was told over all its uses: its own fields go back as built each time it is handed out.
+    private sealed class History
     {
         public readonly List<string> Calls = new();
+        public int Ticks;
+    }
+
+    private sealed class Part : Component, IReused
+    {
+        private readonly History _history = new();
+        public List<string> Calls => _history.Calls;
         public int Frames;
         public float Life = 1f;
         protected override void OnCreated() { Calls.Add("created"); World.Destroy(Object, Life); }
@@ -18,11 +26,11 @@ public class ReusableTemplateTests
         protected override void FrameUpdate() => Frames++;
         protected override void OnDisabled() => Calls.Add("disabled");
         protected override void OnDestroyed() => Calls.Add("destroyed");
-        public int Ticks;
+        public int Ticks => _history.Ticks;
 
         private IEnumerator Tick()
         {
-            while (true) { Ticks++; yield return null; }
+            while (true) { _history.Ticks++; yield return null; }
         }
     }
 
@@ -48,7 +56,8 @@ public class ReusableTemplateTests
         int ticksBefore = part.Ticks;
 
         Assert.Equal(1, w.KeptCount(fx));
-        Assert.True(first.Exists);
+        Assert.False(first.Exists); // reads as removed to whoever still holds it
+        Assert.False(part.Exists);
         Assert.Null(w.FindByName("Effect"));
         Assert.Null(w.FindByName("Spark"));
         Assert.DoesNotContain(first, w.ActiveScene.Roots);
@@ -60,6 +69,7 @@ public class ReusableTemplateTests
         parent.Position = new Vector3(10, 0, 0);
         var again = w.Instantiate(fx, new Vector3(5, 0, 0), Quaternion.Identity, parent);
         Assert.Same(first, again);
+        Assert.True(again.Exists && part.Exists);
         Assert.Equal(0, w.KeptCount(fx));
         Assert.Equal("Fx", again.Tag);
         Assert.Same(parent, again.Transform.Parent);
@@ -111,7 +121,7 @@ public class ReusableTemplateTests
         foreach (var o in made) w.Destroy(o);
         w.Step(TestWorld.Frame);
         Assert.Equal(World.MaxKept, w.KeptCount(fx));
-        Assert.Equal(3, made.Count(o => !o.Exists));
+        Assert.Equal(3, parts.Count(p => p.Calls[^1] == "destroyed")); // the rest are kept
 
         w.LoadSceneNow("A");
         Assert.Equal(0, w.KeptCount(fx));
