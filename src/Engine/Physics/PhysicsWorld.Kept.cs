@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static SceneObject? KeptTreeOf(Component? c)
     {
-        if (c is null || !c.World.Physics.KeepsBodies) return null;
+        if (c is null) return null;
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var o = t.Object;
@@ -35,13 +35,6 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool Keeping(Component? c) => KeptTreeOf(c) is not null;
-
-    /// <summary>
-    /// Off, a kept tree's bodies leave the simulation and are made anew when it is handed out (as a new tree's
-    /// are): for tests that compare a battle of kept tanks with one of new ones, which differ otherwise only in
-    /// the order the library numbers their shapes. On by default.
-    /// </summary>
-    public bool KeepsBodies { get; set; } = true;
 
     /// <summary>The body leaves play but not the simulation: shapes off (with their contacts), still, weightless, awake.</summary>
     private void KeepBody(Rigidbody rb, JBody body)

@@ -84,26 +84,9 @@ public class KeptBodyTests
     private static List<string> Drive(World w, Template rig, Vector3 at, Quaternion rotation, int steps)
     {
         var o = w.Instantiate(rig, at, rotation);
-        AsBuilt(o);
         var drive = o.GetComponent<TankRig.Drive>()!;
         int step = 0;
         return Trace(w, o, steps, () => { step++; drive.Command(step < 60 ? -1f : -0.3f, step < 60 ? 1f : -0.3f); });
-    }
-
-    private static readonly Dictionary<SceneObject, (Vector3, Quaternion)> Built = new();
-
-    /// <summary>A rig's wheels and arms hang where they were built, as the kept tree's own restoring puts them.</summary>
-    private static void AsBuilt(SceneObject rig)
-    {
-        foreach (var child in rig.Transform.Children)
-        {
-            var t = child;
-            lock (Built)
-            {
-                if (Built.TryGetValue(t.Object, out var pose)) t.SetLocalPositionAndRotation(pose.Item1, pose.Item2);
-                else Built[t.Object] = (t.LocalPosition, t.LocalRotation);
-            }
-        }
     }
 
     [Fact]
@@ -170,7 +153,6 @@ public class KeptBodyTests
         var at = new Vector3(-15f, 1.4f, 12f);
         var back = w.Instantiate(rig, at, Quaternion.Identity);
         Assert.Same(hull, back);
-        AsBuilt(back);
         back.GetComponent<TankRig.Drive>()!.Command(0f, 0f);
         w.Physics.Flush();
         Assert.Equal(inLibrary, w.Physics.J.RigidBodies.Count);
