@@ -13,8 +13,8 @@ namespace Quillon.Orvane.Engine;
 /// keeps its bodies, shapes and hinges in the simulation instead of having them made anew at every use: while
 /// kept a body has no shapes (nothing hits it, no ray or overlap finds it), its hinges are switched off, it is
 /// out of the world's body list (steps, checksums and counts never see it), and it hangs still, weightless and
-/// awake; handed out again it is put where its object is, at rest, with the same shapes and hinges, set up as
-/// a new one would be.
+/// awake; handed out again it is put where its object is, at rest, with the same shapes and hinges, set up and
+/// numbered as new ones would be, so that it plays exactly as a new one.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -49,11 +49,7 @@ public sealed partial class PhysicsWorld
         }
         body.EnableCcd = false;
         body.AffectedByGravity = false;
-        ref var data = ref body.Data;
-        data.Velocity = JVector.Zero;
-        data.AngularVelocity = JVector.Zero;
-        body.Force = JVector.Zero;
-        body.Torque = JVector.Zero;
+        Still(body);
         // A body handed out asleep would miss its first step's contacts with sleeping and static bodies (a
         // new one is awake at once), so a kept body never falls asleep; one kept asleep wakes at the next step.
         rb.KeptDeactivationTime = body.DeactivationTime;
@@ -93,7 +89,23 @@ public sealed partial class PhysicsWorld
             return null;
         }
         body.DeactivationTime = rb.KeptDeactivationTime;
+        Still(body);
         return body;
+    }
+
+    /// <summary>
+    /// No motion, and none to come: the step works out a body's next change of speed (gravity, forces) at its end,
+    /// so a body kept or handed out between steps would carry the last one into its next step; a new body has none.
+    /// </summary>
+    private static void Still(JBody body)
+    {
+        ref var data = ref body.Data;
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
     }
 
     /// <summary>
@@ -113,12 +125,17 @@ public sealed partial class PhysicsWorld
         return shape;
     }
 
-    /// <summary>A kept shape placed in its body's frame, as a new one made there would be.</summary>
+    /// <summary>
+    /// A kept shape placed in its body's frame, as a new one made there would be, and numbered as one: contacts
+    /// are solved in the order of their shapes' numbers, and which of two shapes is the first of a contact
+    /// follows them too, so a shape used again with its old number would play differently from a new one.
+    /// </summary>
     private static ColliderShape? Placed(ColliderShape? kept, JVector translation, JMatrix rotation)
     {
         if (kept is null) return null;
         kept.Translation = translation;
         kept.Transformation = rotation;
+        Unsafe.AsRef(in kept.ShapeId) = Jitter2.World.RequestId();
         return kept;
     }
 
@@ -162,6 +179,8 @@ public sealed partial class PhysicsWorld
         foreach (var c in KeptConstraints(j))
         {
             ClearData(c);
+            // Numbered as a new one, in the order new ones are made: constraints are solved in that order.
+            c.Handle.Data.ConstraintId = Jitter2.World.RequestId();
             c.IsEnabled = true;
         }
         j.Socket = j.KeptSocket;
