@@ -70,6 +70,9 @@ public sealed class BalanceBenchmark : IBenchmark
                 var outcomes = SeedRunner.Run(job, Enumerable.Range(from, seeds), parallel);
                 var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Battle_Result>(o.Result!)!).ToList();
                 foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {level} seed {failed.Seed}: {failed.Failure}");
+                // A player who does nothing should never win: name the seeds where it did, so they can be watched.
+                var idleWins = outcomes.Where(o => o.Result is not null && JsonSerializer.Deserialize<Battle_Result>(o.Result!)! is { Finished: true, Won: true }).Select(o => o.Seed).ToList();
+                if (idle && idleWins.Count > 0) Console.WriteLine($"  {level}: the idle player won with seed {string.Join(", ", idleWins)}");
                 var lengths = results.Where(r => r.Finished).Select(r => r.Seconds).OrderBy(s => s).ToList();
                 var losses = results.Where(r => r.Finished && !r.Won).Select(r => r.Seconds).ToList();
                 table.Add(level, idle ? "idle" : "stand-in" + (chosen is null ? "" : $" ({chosen})"), results.Count,
