@@ -22,12 +22,16 @@ public class KeptBodyTests
         return o;
     }) { Reusable = true };
 
+    /// <summary>Hears what the shot strikes; bursts on the second strike, as a shell does, in the middle of the step's work.</summary>
     private sealed class Strikes : Component, ICollisionEnterHandler
     {
         public readonly List<string> Heard = new();
 
-        public void OnCollisionEnter(Collision collision) =>
+        public void OnCollisionEnter(Collision collision)
+        {
             Heard.Add($"{World.Time.PhysicsStepCount - Since} {collision.Collider.Object.Name} {Bits(collision.GetContact(0).Point)}");
+            if (Heard.Count == 2) World.Destroy(Object);
+        }
 
         public long Since;
     }
@@ -41,15 +45,17 @@ public class KeptBodyTests
         return w;
     }
 
+    private static SceneObject Crate(World w) => w.Box("crate", new Vector3(3.2f, 1.6f, 12f), new Vector3(1f, 1f, 1f));
+
     private static string Bits(Vector3 v) =>
         $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
 
-    /// <summary>Every body of the tree, every step: pose and speed to the last bit.</summary>
+    /// <summary>Every body of the tree, every step until it is put away: pose and speed to the last bit.</summary>
     private static List<string> Trace(World w, SceneObject root, int steps, Action? everyStep = null)
     {
         var bodies = root.GetComponentsInChildren<Rigidbody>();
         var lines = new List<string>();
-        for (int i = 0; i < steps; i++)
+        for (int i = 0; i < steps && root.ActiveSelf; i++)
         {
             everyStep?.Invoke();
             w.Steps(1);
@@ -72,34 +78,15 @@ public class KeptBodyTests
         o.GetComponent<Rigidbody>()!.Velocity = new Vector3(1f, 2f, 250f);
         var trace = Trace(w, o, steps);
         trace.AddRange(strikes.Heard);
-        w.Destroy(o);
-        w.Steps(1);
         return trace;
     }
 
     private static List<string> Drive(World w, Template rig, Vector3 at, Quaternion rotation, int steps)
     {
         var o = w.Instantiate(rig, at, rotation);
-        AsBuilt(o);
         var drive = o.GetComponent<TankRig.Drive>()!;
         int step = 0;
         return Trace(w, o, steps, () => { step++; drive.Command(step < 60 ? -1f : -0.3f, step < 60 ? 1f : -0.3f); });
-    }
-
-    private static readonly Dictionary<SceneObject, (Vector3, Quaternion)> Built = new();
-
-    /// <summary>A rig's wheels and arms hang where they were built, as the kept tree's own restoring puts them.</summary>
-    private static void AsBuilt(SceneObject rig)
-    {
-        foreach (var child in rig.Transform.Children)
-        {
-            var t = child;
-            lock (Built)
-            {
-                if (Built.TryGetValue(t.Object, out var pose)) t.SetLocalPositionAndRotation(pose.Item1, pose.Item2);
-                else Built[t.Object] = (t.LocalPosition, t.LocalRotation);
-            }
-        }
     }
 
     [Fact]
@@ -108,14 +95,17 @@ public class KeptBodyTests
         var turned = Quat.AngleAxis(70f, Vector3.UnitY);
         var farAt = new Vector3(20f, 1.4f, -8f);
 
-        // A shot fired, put away and fired again from elsewhere, against one fired once.
+        // A shot fired, put away and fired again from elsewhere at a crate set up since, against one fired once.
         var used = Range();
         var shot = Shot();
-        Fire(used, shot, new Vector3(-2f, 1f, 0f), 20);
-        Assert.Equal(1, used.KeptCount(shot));
-        var again = Fire(used, shot, new Vector3(3f, 1.5f, 5f), 20);
-        var fresh = Fire(Range(), Shot(), new Vector3(3f, 1.5f, 5f), 20);
-        Assert.Contains(fresh, l => l.Contains(" wall "));
+        Assert.Contains(Fire(used, shot, new Vector3(-2f, 1f, 0f), 40), l => l.Contains(" wall "));
+        Assert.Equal(1, used.KeptCount(shot)); // put away in the frame it burst, handed out at once
+        Crate(used);
+        var again = Fire(used, shot, new Vector3(3f, 1.5f, 5f), 40);
+        var range = Range();
+        Crate(range);
+        var fresh = Fire(range, Shot(), new Vector3(3f, 1.5f, 5f), 40);
+        Assert.Contains(fresh, l => l.Contains(" crate "));
         Assert.Equal(fresh, again);
 
         // A tank driven, wrecked into its template's keeping and sent out again somewhere else.
@@ -157,19 +147,21 @@ public class KeptBodyTests
         w.Steps(1);
         Assert.All(library, b => Assert.Empty(b.Shapes));
         Assert.All(library, b => Assert.Empty(b.Contacts));
+        Assert.All(library, b => Assert.False(b.IsActive)); // asleep: it costs the step nothing
         Assert.All(constraints, c => Assert.False(c.IsEnabled));
+        Assert.True(PhysicsWorld.Library.Supported, "this version of the physics library cannot wake a kept body at once");
 
         // Handed out again: the same library bodies and hinges, where it is placed, at rest, holding together.
         var at = new Vector3(-15f, 1.4f, 12f);
         var back = w.Instantiate(rig, at, Quaternion.Identity);
         Assert.Same(hull, back);
-        AsBuilt(back);
         back.GetComponent<TankRig.Drive>()!.Command(0f, 0f);
         w.Physics.Flush();
         Assert.Equal(inLibrary, w.Physics.J.RigidBodies.Count);
         Assert.Equal(library, bodies.Select(b => b.Body!));
         Assert.Equal(constraints, back.GetComponentsInChildren<HingeJoint>().Select(j => j.Socket!));
         Assert.All(bodies, b => Assert.Equal(Vector3.Zero, b.Velocity));
+        Assert.All(library, b => Assert.True(b.IsActive)); // awake at once, as new ones are
         Assert.Equal(bodies.Count, w.Physics.BodyCount);
         w.Steps(150);
         // Where it was placed (it settles on its springs: its trailing arms swing it a little forward).

@@ -12,7 +12,6 @@ public class KeptTankTests
     {
         var w = new World(new WorldOptions { Seed = seed, EchoLog = false, PhysicsThreads = 1 }) { ReusesKeptTrees = reuse };
         GameContent.Install(w);
-        w.Physics.KeepsBodies = false; // kept bodies keep their shapes' numbers, and so the order of contacts
         Assert.True(w.LoadSceneNow(Skirmish.Name));
         return w;
     }
