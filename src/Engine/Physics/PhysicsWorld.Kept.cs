@@ -1,10 +1,13 @@
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Quillon.Orvane.Engine;
 
@@ -12,8 +15,8 @@ namespace Quillon.Orvane.Engine;
 /// A kept tree (a reusable template's shell, effect or tank, put away until its template is instantiated again)
 /// keeps its bodies, shapes and hinges in the simulation instead of having them made anew at every use: while
 /// kept a body has no shapes (nothing hits it, no ray or overlap finds it), its hinges are switched off, it is
-/// out of the world's body list (steps, checksums and counts never see it), and it hangs still, weightless and
-/// awake; handed out again it is put where its object is, at rest, with the same shapes and hinges, set up and
+/// out of the world's body list (steps, checksums and counts never see it), and it sleeps, still and weightless;
+/// handed out again it is put where its object is, at rest, with the same shapes and hinges, set up and
 /// numbered as new ones would be, so that it plays exactly as a new one.
 /// </summary>
 public sealed partial class PhysicsWorld
@@ -36,7 +39,10 @@ public sealed partial class PhysicsWorld
 
     private static bool Keeping(Component? c) => KeptTreeOf(c) is not null;
 
-    /// <summary>The body leaves play but not the simulation: shapes off (with their contacts), still, weightless, awake.</summary>
+    /// <summary>
+    /// The body leaves play but not the simulation: shapes off (with their contacts), still and weightless; once the
+    /// rest of its tree is kept too, it is put to sleep (it costs the step nothing then).
+    /// </summary>
     private void KeepBody(Rigidbody rb, JBody body)
     {
         foreach (var c in rb.Colliders) KeepShapes(c, body);
@@ -50,12 +56,28 @@ public sealed partial class PhysicsWorld
         body.EnableCcd = false;
         body.AffectedByGravity = false;
         Still(body);
-        // A body handed out asleep would miss its first step's contacts with sleeping and static bodies (a
-        // new one is awake at once), so a kept body never falls asleep; one kept asleep wakes at the next step.
-        rb.KeptDeactivationTime = body.DeactivationTime;
-        body.DeactivationTime = TimeSpan.MaxValue;
-        body.SetActivationState(true);
         rb.KeptBody = body;
+        _toSleep.Add(body);
+    }
+
+    private readonly List<JBody> _toSleep = new();
+
+    /// <summary>
+    /// Bodies kept since the last step go to sleep with their hinged bodies, once every body of their group is kept:
+    /// a group still holding a body in play (it should not) is left awake.
+    /// </summary>
+    private void SleepKept()
+    {
+        if (_toSleep.Count == 0) return;
+        foreach (var body in _toSleep)
+        {
+            if (!body.IsValid || !Library.Supported || body.Tag is not Rigidbody rb || rb.KeptBody != body) continue;
+            var island = body.Island;
+            bool allKept = true;
+            foreach (var other in island.Bodies) allKept &= other.Tag is Rigidbody o && o.KeptBody == other;
+            if (allKept) J.ForceSleepIsland(island);
+        }
+        _toSleep.Clear();
     }
 
     /// <summary>A kept collider's shapes come off its body and wait for it, so that it needs none made when it comes back.</summary>
@@ -73,24 +95,108 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    /// <summary>
-    /// The kept body of a body coming back, ready to be set up as a new one; none if it has to be made anew (it is
-    /// not awake yet: it was kept asleep and handed out before the next step woke it).
-    /// </summary>
+    /// <summary>The kept body of a body coming back, awake and ready to be set up as a new one; none if it has to be made anew.</summary>
     private JBody? TakeKeptBody(Rigidbody rb)
     {
         var body = rb.KeptBody;
         if (body is null) return null;
         rb.KeptBody = null;
         if (!body.IsValid) return null;
-        if (!body.IsActive || body.Shapes.Count > 0)
+        if (body.Shapes.Count > 0 || !body.IsActive && !WakeNow(body))
         {
             J.Remove(body);
             return null;
         }
-        body.DeactivationTime = rb.KeptDeactivationTime;
         Still(body);
         return body;
+    }
+
+    /// <summary>
+    /// Wakes a kept body's group at once, as the step would at its start for a body woken now, but before the step
+    /// looks for contacts: a body handed out asleep would miss its first step's contacts with sleeping and static
+    /// bodies (the library skips pairs that both sleep), which a new body, awake from the start, does not. False if
+    /// this version of the library cannot be woken so (the body is then made anew).
+    /// </summary>
+    private bool WakeNow(JBody body)
+    {
+        if (!Library.Supported) return false;
+        var island = body.Island;
+        foreach (var b in island.Bodies)
+        {
+            // Kept bodies have no contacts and no shapes; one that has is left to the library.
+            if (b.Contacts.Count > 0 || b.Shapes.Count > 0) return false;
+        }
+        foreach (var b in island.Bodies)
+        {
+            ref var data = ref b.Data;
+            if (data.IsActive || data.MotionType == MotionType.Static) continue;
+            data.IsActive = true;
+            Library.SleepTime(b) = 0f;
+            Library.BodyData(J).MoveToActive(b.Handle);
+            Library.Bodies(J).MoveToActive(b);
+            foreach (var c in b.Constraints)
+            {
+                if (c.IsSmallConstraint) Library.SmallConstraints(J).MoveToActive(c.SmallHandle);
+                else Library.Constraints(J).MoveToActive(c.Handle);
+            }
+        }
+        Library.Islands(J).MoveToActive(island);
+        Library.MarkedAsActive(island) = true;
+        Library.NeedsUpdate(island) = false;
+        return true;
+    }
+
+    /// <summary>The library's own bookkeeping of what is awake, reached for <see cref="WakeNow"/>.</summary>
+    internal static class Library
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memRigidBodies")]
+        public static extern ref PartitionedBuffer<RigidBodyData> BodyData(JWorld world);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bodies")]
+        public static extern ref PartitionedSet<JBody> Bodies(JWorld world);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
+        public static extern ref PartitionedSet<Island> Islands(JWorld world);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memConstraints")]
+        public static extern ref PartitionedBuffer<ConstraintData> Constraints(JWorld world);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memSmallConstraints")]
+        public static extern ref PartitionedBuffer<SmallConstraintData> SmallConstraints(JWorld world);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+        public static extern ref float SleepTime(JBody body);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+        public static extern ref bool MarkedAsActive(Island island);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "NeedsUpdate")]
+        public static extern ref bool NeedsUpdate(Island island);
+
+        /// <summary>Whether this version of the library has them (the engine's tests say so if an upgrade moved them).</summary>
+        public static bool Supported { get; } = Probe();
+
+        private static bool Probe()
+        {
+            try
+            {
+                using var world = new JWorld();
+                var body = world.CreateRigidBody();
+                _ = BodyData(world);
+                _ = Bodies(world);
+                _ = Islands(world);
+                _ = Constraints(world);
+                _ = SmallConstraints(world);
+                _ = SleepTime(body);
+                _ = MarkedAsActive(body.Island);
+                _ = NeedsUpdate(body.Island);
+                return true;
+            }
+            catch (MissingMemberException)
+            {
+                return false;
+            }
+        }
     }
 
     /// <summary>

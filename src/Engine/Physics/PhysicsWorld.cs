@@ -857,6 +857,7 @@ public sealed partial class PhysicsWorld : WorldModule
 
     protected internal override void PhysicsStep(float dt)
     {
+        SleepKept();
         Flush();
         SyncFromTransforms(dt);
         Flush();

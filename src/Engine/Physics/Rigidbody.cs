@@ -51,7 +51,6 @@ public sealed class Rigidbody : Component
     internal JVector HeldPosition;          // where the body was at the start of the sub-step
     internal JQuaternion HeldOrientation;
     internal JBody? KeptBody;               // its body while its tree is kept: still in the simulation, out of play
-    internal TimeSpan KeptDeactivationTime; // the body's own time to fall asleep, while kept it never does
 
     /// <summary>Kilograms.</summary>
     public float Mass

@@ -147,7 +147,9 @@ public class KeptBodyTests
         w.Steps(1);
         Assert.All(library, b => Assert.Empty(b.Shapes));
         Assert.All(library, b => Assert.Empty(b.Contacts));
+        Assert.All(library, b => Assert.False(b.IsActive)); // asleep: it costs the step nothing
         Assert.All(constraints, c => Assert.False(c.IsEnabled));
+        Assert.True(PhysicsWorld.Library.Supported, "this version of the physics library cannot wake a kept body at once");
 
         // Handed out again: the same library bodies and hinges, where it is placed, at rest, holding together.
         var at = new Vector3(-15f, 1.4f, 12f);
@@ -159,6 +161,7 @@ public class KeptBodyTests
         Assert.Equal(library, bodies.Select(b => b.Body!));
         Assert.Equal(constraints, back.GetComponentsInChildren<HingeJoint>().Select(j => j.Socket!));
         Assert.All(bodies, b => Assert.Equal(Vector3.Zero, b.Velocity));
+        Assert.All(library, b => Assert.True(b.IsActive)); // awake at once, as new ones are
         Assert.Equal(bodies.Count, w.Physics.BodyCount);
         w.Steps(150);
         // Where it was placed (it settles on its springs: its trailing arms swing it a little forward).
