@@ -223,8 +223,8 @@ internal sealed class BuiltTree
                 {
                     case Array a when _contents[i] is { } built: Array.Copy(built, a, built.Length); break;
                     case Array: break;
-                    case IList list: list.Clear(); break; // the lists a part fills as it goes were empty when built
-                    case IDictionary map: map.Clear(); break;
+                    case IList { IsReadOnly: false } list: list.Clear(); break; // the lists a part fills as it goes were empty when built
+                    case IDictionary { IsReadOnly: false } map: map.Clear(); break;
                 }
             }
             _engine?.Restore(c);
@@ -281,7 +281,7 @@ internal sealed class BuiltTree
                     rb.ContinuousCollision = _continuous;
                     break;
                 case Collider collider: collider.IsTrigger = _trigger; break;
-                case MeshRenderer r: r.SharedMaterial = _material; break;
+                case MeshRenderer r: r.RestoreMaterial(_material); break;
                 case MeshFilter f: f.SharedMesh = _mesh; break;
                 case AudioSource s:
                     s.Clip = _clip;
