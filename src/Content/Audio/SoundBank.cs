@@ -73,7 +73,7 @@ public sealed class Positional_Sound : Component
     protected override void Start()
     {
         if (Clip is null) return;
-        // A kept effect plays again through the source it made the first time.
+        // The effects build their source with them; an object without one gets its own.
         var source = GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
         source.Clip = Clip;
         source.Range = Range;

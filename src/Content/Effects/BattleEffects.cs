@@ -157,6 +157,7 @@ public static class BattleEffects
 
     private static void Sound(SceneObject o, AudioClip clip, float volume)
     {
+        o.AddComponent<AudioSource>(); // built with the effect, so a kept one plays again through it
         var s = o.AddComponent<Positional_Sound>();
         s.Clip = clip;
         s.Volume = volume;

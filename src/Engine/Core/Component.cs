@@ -76,6 +76,9 @@ public abstract class Component : EngineObject
     /// <summary>Starts a timed routine owned by this component. It runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>Starts kept steps afresh (see <see cref="RoutineSteps"/>): nothing is made once they have run.</summary>
+    public Routine StartRoutine(RoutineSteps steps) => World.Routines.Start(this, steps);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => World.Routines.StopAll(this);

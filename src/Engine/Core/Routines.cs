@@ -41,6 +41,37 @@ public sealed class WaitUntil
 }
 
 /// <summary>
+/// A routine a part runs again and again (a gun's reload, a barrel's recoil), written as steps and kept by the
+/// part: each start puts it back to its first step and runs it on the same routine object, so a start makes
+/// nothing once it has run. It plays exactly as the same steps written as an iterator; a run started while the
+/// last is still going needs steps of its own.
+/// </summary>
+public abstract class RoutineSteps : IEnumerator
+{
+    internal Routine? Run;
+
+    /// <summary>What the step just taken waits for: null a frame, or what an iterator would yield.</summary>
+    public object? Current { get; protected set; }
+
+    /// <summary>Still running its last start.</summary>
+    public bool IsRunning => Run is { Running: true };
+
+    /// <summary>Takes the next step; false when done.</summary>
+    public abstract bool MoveNext();
+
+    /// <summary>Back to the first step, before every start.</summary>
+    protected abstract void Restart();
+
+    internal void Begin()
+    {
+        Current = null;
+        Restart();
+    }
+
+    void IEnumerator.Reset() => Begin();
+}
+
+/// <summary>
 /// A running timed routine: an iterator owned by a component. It stops with its object (destroyed or
 /// deactivated) or its component (removed), not when the component is disabled.
 /// </summary>
@@ -48,7 +79,7 @@ public sealed class Routine
 {
     internal enum WaitKind { Frame, Seconds, UnscaledSeconds, Physics, Until, Routine }
 
-    internal readonly IEnumerator Body;
+    internal IEnumerator Body;
     internal WaitKind Kind;
     internal double ResumeAt;
     internal int ReadyAfterFrame;
@@ -56,6 +87,7 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal Routine? Awaited;
     internal bool Running;
+    internal bool Listed; // in the scheduler's list (a finished routine stays there until the list is compacted)
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -86,14 +118,40 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(body);
         if (!owner.Exists || owner.Destroyed)
             throw new InvalidOperationException($"{owner} no longer exists; it cannot start a routine.");
-        var r = new Routine(owner, body) { Running = true };
-        if (!owner.Object.ActiveInHierarchy)
+        return Run(new Routine(owner, body));
+    }
+
+    /// <summary>Kept steps started afresh on their own routine object, which goes to the end of the list as a new one would.</summary>
+    internal Routine Start(Component owner, RoutineSteps steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        if (!owner.Exists || owner.Destroyed)
+            throw new InvalidOperationException($"{owner} no longer exists; it cannot start a routine.");
+        if (steps.IsRunning) throw new InvalidOperationException($"The steps of {owner} are still running; a second run needs steps of its own.");
+        steps.Begin();
+        var r = steps.Run;
+        // One that ended in this same pass is still in the list (it leaves it once the pass is over): a new one then.
+        if (r is null || r.Owner != owner || r.Listed) r = steps.Run = new Routine(owner, steps);
+        else
+        {
+            r.Kind = Routine.WaitKind.Frame;
+            r.Condition = null;
+            r.Awaited = null;
+        }
+        return Run(r);
+    }
+
+    private Routine Run(Routine r)
+    {
+        r.Running = true;
+        if (!r.Owner.Object.ActiveInHierarchy)
         {
             // An inactive object runs nothing, as with any other work of its components.
             r.Running = false;
             return r;
         }
         _routines.Add(r);
+        r.Listed = true;
         Advance(r);
         return r;
     }
@@ -213,7 +271,14 @@ public sealed class RoutineScheduler
     private void Compact()
     {
         if (!_needsCompaction) return;
-        _routines.RemoveAll(static r => !r.Running);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.Running) _routines[kept++] = r;
+            else r.Listed = false;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
         _needsCompaction = false;
     }
 }

@@ -35,28 +35,50 @@ public sealed class Barrel_Control_CS : Component
     {
         if (!isReady) return;
         isReady = false;
-        StartRoutine(Recoil_Brake());
+        StartRoutine(recoiling);
     }
 
-    public IEnumerator Recoil_Brake()
+    private readonly Recoiling recoiling;
+
+    public Barrel_Control_CS() => recoiling = new Recoiling(this);
+
+    /// <summary>The recoil brake: the barrel pushed back over the recoil time, then brought forward over the return time.</summary>
+    private sealed class Recoiling(Barrel_Control_CS barrel) : RoutineSteps
     {
-        float t = 0f;
-        while (t < recoilTime)
+        private bool returning;
+        private float t;
+
+        protected override void Restart()
         {
-            Set_Z(initialPos.Z - MathF.Sin(t / recoilTime * halfPI) * length);
-            t += World.Time.DeltaTime;
-            yield return null;
+            returning = false;
+            t = 0f;
         }
-        t = 0f;
-        while (t < returnTime)
+
+        public override bool MoveNext()
         {
-            Set_Z(initialPos.Z - MathF.Sin(t / returnTime * halfPI + halfPI) * length);
-            t += World.Time.DeltaTime;
-            yield return null;
+            var b = barrel;
+            if (!returning)
+            {
+                if (t < b.recoilTime)
+                {
+                    b.Set_Z(b.initialPos.Z - MathF.Sin(t / b.recoilTime * halfPI) * b.length);
+                    t += b.World.Time.DeltaTime;
+                    return true;
+                }
+                returning = true;
+                t = 0f;
+            }
+            if (t < b.returnTime)
+            {
+                b.Set_Z(b.initialPos.Z - MathF.Sin(t / b.returnTime * halfPI + halfPI) * b.length);
+                t += b.World.Time.DeltaTime;
+                return true;
+            }
+            b.thisTransform.LocalPosition = b.initialPos;
+            b.currentPos = b.initialPos;
+            b.isReady = true;
+            return false;
         }
-        thisTransform.LocalPosition = initialPos;
-        currentPos = initialPos;
-        isReady = true;
     }
 
     private void Set_Z(float z)

@@ -94,20 +94,37 @@ public sealed class Fire_Control_CS : Component, IGet_ID_Script, IPause, IDestro
         if (EngineObject.Alive(fireSpawnScript)) fireSpawnScript!.Fire_Linkage();
         if (EngineObject.Alive(barrelScript)) barrelScript!.Fire_Linkage();
         if (EngineObject.Alive(bodyRigidbody)) bodyRigidbody!.AddForceAtPosition(-thisTransform.Forward * recoilForce, thisTransform.Position, ForceMode.Impulse);
-        StartRoutine(Reload());
+        StartRoutine(reloading.IsRunning ? new Reloading(this) : reloading);
     }
 
-    public IEnumerator Reload()
+    private readonly Reloading reloading;
+
+    public Fire_Control_CS() => reloading = new Reloading(this);
+
+    /// <summary>The reload: unloaded, the reload time counted up a frame at a time, loaded again.</summary>
+    private sealed class Reloading(Fire_Control_CS gun) : RoutineSteps
     {
-        isLoaded = false;
-        loadingCount = 0f;
-        while (loadingCount < reloadTime)
+        private bool counting;
+
+        protected override void Restart() => counting = false;
+
+        public override bool MoveNext()
         {
-            loadingCount += World.Time.DeltaTime;
-            yield return null;
+            if (!counting)
+            {
+                counting = true;
+                gun.isLoaded = false;
+                gun.loadingCount = 0f;
+            }
+            if (gun.loadingCount < gun.reloadTime)
+            {
+                gun.loadingCount += gun.World.Time.DeltaTime;
+                return true;
+            }
+            gun.isLoaded = true;
+            gun.loadingCount = gun.reloadTime;
+            return false;
         }
-        isLoaded = true;
-        loadingCount = reloadTime;
     }
 
     public void Pause(bool isPaused) => Enabled = !isPaused;

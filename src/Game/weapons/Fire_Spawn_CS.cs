@@ -29,13 +29,49 @@ public sealed class Fire_Spawn_CS : Component
     /// <summary>The computer driver's line-of-fire check found the line clear.</summary>
     public bool canAim;
 
-    public void Fire_Linkage() => StartRoutine(Generate_Bullet());
+    public void Fire_Linkage() => StartRoutine(launching.IsRunning ? new Launching(this) : launching);
 
-    public IEnumerator Generate_Bullet()
+    private readonly Launching launching;
+
+    public Fire_Spawn_CS() => launching = new Launching(this);
+
+    /// <summary>A shot: the flash and the shell at the muzzle, and after the next physics step the shell sent on its way.</summary>
+    private sealed class Launching(Fire_Spawn_CS gun) : RoutineSteps
+    {
+        private SceneObject? shell;
+        private bool made;
+
+        protected override void Restart()
+        {
+            shell = null;
+            made = false;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!made)
+            {
+                made = true;
+                shell = gun.Generate_Bullet();
+                Current = Wait.NextPhysicsStep;
+                return shell is not null;
+            }
+            var o = shell!;
+            shell = null;
+            Current = null;
+            if (!o.Exists) return false;
+            var body = o.GetComponent<Rigidbody>();
+            if (body is not null) body.Velocity = o.Transform.Forward * gun.bulletVelocity;
+            return false;
+        }
+    }
+
+    /// <summary>The muzzle flash and the shell, set up for its shooter; null without a shell to fire.</summary>
+    private SceneObject? Generate_Bullet()
     {
         var muzzle = Transform;
         if (firePrefab is not null) World.Instantiate(firePrefab, muzzle.Position, muzzle.Rotation, muzzle);
-        if (bulletPrefab is null) yield break;
+        if (bulletPrefab is null) return null;
         var shell = World.Instantiate(bulletPrefab, muzzle.Position + muzzle.Forward * spawnOffset, muzzle.Rotation);
         var nav = shell.GetComponent<Bullet_Nav_CS>();
         shooterScript ??= GetComponentInParent<ID_Control_CS>();
@@ -48,9 +84,6 @@ public sealed class Fire_Spawn_CS : Component
         if (EngineObject.Alive(shooterScript?.battleRecordScript)) shooterScript!.battleRecordScript!.Shot(spawnerScript);
         shell.Tag = "Finish"; // target searches skip it
         shell.Layer = Layer_Settings_CS.Bullet_Layer;
-        yield return Wait.NextPhysicsStep;
-        if (!shell.Exists) yield break;
-        var body = shell.GetComponent<Rigidbody>();
-        if (body is not null) body.Velocity = shell.Transform.Forward * bulletVelocity;
+        return shell;
     }
 }

@@ -101,4 +101,91 @@ public class RoutineTests
         w.StepFrames(2);
         Assert.False(r.IsRunning);
     }
+
+    /// <summary>Logs "name n" for n frames, a frame apart, then "name done": as steps and as an iterator.</summary>
+    private sealed class Counting(List<string> log, string name, int frames) : RoutineSteps
+    {
+        private int n;
+        protected override void Restart() => n = 0;
+        public override bool MoveNext()
+        {
+            if (n == frames) { log.Add(name + " done"); return false; }
+            log.Add($"{name} {n++}");
+            return true;
+        }
+    }
+
+    private static IEnumerator Counted(List<string> log, string name, int frames)
+    {
+        for (int n = 0; n < frames; n++) { log.Add($"{name} {n}"); yield return null; }
+        log.Add(name + " done");
+    }
+
+    [Fact]
+    public void Kept_steps_started_again_run_as_an_iterator_would_in_the_same_order_and_make_nothing()
+    {
+        List<string> Play(bool kept)
+        {
+            var w = TestWorld.Create();
+            var log = new List<string>();
+            var h = w.Obj().AddComponent<Host>();
+            var other = w.Obj("other").AddComponent<Host>();
+            var steps = new Counting(log, "a", 2);
+            void StartA() { if (kept) h.StartRoutine(steps); else h.StartRoutine(Counted(log, "a", 2)); }
+            IEnumerator B()
+            {
+                log.Add("b 0");
+                yield return null;
+                log.Add("b 1");
+                yield return null;
+                log.Add("b 2");
+                StartA(); // a ended just before in this same pass: started again it runs after b, as a new routine would
+                yield return null;
+                log.Add("b done");
+            }
+            StartA();
+            other.StartRoutine(B());
+            w.Step(TestWorld.Frame);
+            w.Step(TestWorld.Frame);
+            w.Step(TestWorld.Frame);
+            w.Step(TestWorld.Frame);
+            if (kept)
+            {
+                w.Step(TestWorld.Frame);
+                StartA();
+                Assert.True(steps.IsRunning);
+                Assert.Throws<InvalidOperationException>(() => h.StartRoutine(steps)); // a second run needs steps of its own
+            }
+            else
+            {
+                w.Step(TestWorld.Frame);
+                StartA();
+            }
+            w.StepFrames(3);
+            return log;
+        }
+
+        var iterated = Play(kept: false);
+        Assert.Equal(iterated, Play(kept: true));
+        Assert.Equal(4, iterated.Count(l => l == "a done") + iterated.Count(l => l == "b done"));
+
+        // Once they have run, starting them again makes nothing.
+        var world = TestWorld.Create();
+        var host = world.Obj().AddComponent<Host>();
+        var quiet = new Waiting();
+        host.StartRoutine(quiet);
+        world.StepFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StartRoutine(quiet);
+        world.StepFrames(2);
+        host.StartRoutine(quiet);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class Waiting : RoutineSteps
+    {
+        private bool waited;
+        protected override void Restart() => waited = false;
+        public override bool MoveNext() => !waited && (waited = true);
+    }
 }

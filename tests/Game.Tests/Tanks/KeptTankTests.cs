@@ -71,6 +71,11 @@ public class KeptTankTests
         Run(3f); // the turret flies, the wreck burns
         w.Destroy(first);
         Run(0.5f);
+        // Kept, it is out of reach: no search, list or holder finds it.
+        Assert.False(first.Exists);
+        Assert.DoesNotContain(w.FindAll<ID_Control_CS>(), t => t.Object == first);
+        Assert.DoesNotContain(w.FindAll<Rigidbody>(), b => b.Transform.Root == first.Transform);
+        Assert.DoesNotContain(first, w.ActiveScene.Roots);
 
         var second = w.Instantiate(template, new Vector3(0f, 0f, 2f), Quaternion.Identity);
         string asHandedOut = Describe_Parts(second);
