@@ -58,7 +58,7 @@ public sealed class BalanceBenchmark : IBenchmark
         string minutes = BenchArgs.Float(args, "--minutes", 15f).ToString(CultureInfo.InvariantCulture);
         string? chosen = BenchArgs.Arg(args, "--class");
 
-        var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "player kills", "player lost", "earliest loss", "unfinished", "errors");
+        var table = new Table("level", "player", "battles", "won", "length median", "min", "max", "friendly kills", "enemy kills", "score", "player kills", "player lost", "earliest loss", "unfinished", "errors");
         foreach (var level in levels)
         {
             foreach (bool idle in new[] { false, true })
@@ -70,6 +70,9 @@ public sealed class BalanceBenchmark : IBenchmark
                 var outcomes = SeedRunner.Run(job, Enumerable.Range(from, seeds), parallel);
                 var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Battle_Result>(o.Result!)!).ToList();
                 foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {level} seed {failed.Seed}: {failed.Failure}");
+                // A player who does nothing should never win: name the seeds where it did, so they can be watched.
+                var idleWins = outcomes.Where(o => o.Result is not null && JsonSerializer.Deserialize<Battle_Result>(o.Result!)! is { Finished: true, Won: true }).Select(o => o.Seed).ToList();
+                if (idle && idleWins.Count > 0) Console.WriteLine($"  {level}: the idle player won with seed {string.Join(", ", idleWins)}");
                 var lengths = results.Where(r => r.Finished).Select(r => r.Seconds).OrderBy(s => s).ToList();
                 var losses = results.Where(r => r.Finished && !r.Won).Select(r => r.Seconds).ToList();
                 table.Add(level, idle ? "idle" : "stand-in" + (chosen is null ? "" : $" ({chosen})"), results.Count,
@@ -77,6 +80,7 @@ public sealed class BalanceBenchmark : IBenchmark
                     lengths.Count == 0 ? "-" : Clock(lengths[lengths.Count / 2]), lengths.Count == 0 ? "-" : Clock(lengths[0]),
                     lengths.Count == 0 ? "-" : Clock(lengths[^1]),
                     Mean(results.Select(r => (double)r.FriendKills)), Mean(results.Select(r => (double)r.EnemyKills)),
+                    $"{Mean(results.Select(r => (double)r.EnemyLost))} : {Mean(results.Select(r => (double)r.FriendLost))}",
                     Mean(results.Select(r => (double)r.PlayerKills)), Mean(results.Select(r => (double)r.PlayerLosses)),
                     losses.Count == 0 ? "-" : Clock(losses.Min()), results.Count(r => !r.Finished), results.Sum(r => r.Errors));
             }

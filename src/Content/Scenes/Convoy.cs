@@ -32,10 +32,10 @@ public static class Convoy
         Briefing =
         [
             "See the column up the road to the yard in the far corner.",
-            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; twenty-eight win.",
+            $"Each tank of the column that gets there costs the enemy {YardPenalty} points; thirty-six win.",
             "They lie in wait along the road: drive ahead and find them first.",
         ],
-        RequiredKills = 28,
+        RequiredKills = 36,
         ParTime = 360f,
         Ground = new GroundPlan
         {
@@ -80,8 +80,8 @@ public static class Convoy
         TreesTo = 175f,
         Rocks = 30,
         Seed = 47,
-        FriendlyToughness = 0.92f,
-        EnemyToughness = 0.8f,
+        FriendlyToughness = 0.85f,
+        EnemyToughness = 0.75f,
         PlayerStart = new(-104f, -118f),
         PlayerYaw = 30f,
         PlayerRoute = "Escort",

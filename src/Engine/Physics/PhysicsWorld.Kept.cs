@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void KeepBody(Rigidbody rb, JBody body)
     {
-        foreach (var c in rb.Colliders) KeepShapes(c, body);
+        foreach (var c in rb.Colliders) SpareShapes(c, body);
         // Shapes of colliders the body no longer lists would still collide.
         while (body.Shapes.Count > 0)
         {
@@ -80,17 +80,21 @@ public sealed partial class PhysicsWorld
         _toSleep.Clear();
     }
 
-    /// <summary>A kept collider's shapes come off its body and wait for it, so that it needs none made when it comes back.</summary>
-    private void KeepShapes(Collider c, JBody body)
+    /// <summary>
+    /// A collider's shapes come off its body (if still on it) and wait on the collider to be placed again, on this body
+    /// or another, instead of being made anew: when its tree is kept, when it moves to another body (a turret thrown
+    /// off), when its body's shapes are rebuilt. Shapes of a geometry that has changed since are dropped.
+    /// </summary>
+    private void SpareShapes(Collider c, JBody? body)
     {
-        var kept = c.KeptShapes ??= new List<RigidBodyShape>(c.Shapes.Count);
-        kept.Clear();
+        if (c.Shapes.Count == 0) return; // none on a body: what waits already stays
+        var spare = c.KeptShapes ??= new List<RigidBodyShape>(c.Shapes.Count);
+        spare.Clear();
         foreach (var s in c.Shapes)
         {
             _shapeColliders.Remove(s.ShapeId);
-            if (s.RigidBody == body) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            // A shape whose collider changed since it was built is not worth keeping.
-            if (s.RigidBody is null && !c.GeometryDirty) kept.Add(s);
+            if (body is not null && s.RigidBody == body) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (s.RigidBody is null && !c.ShapeStale) spare.Add(s);
         }
         c.Shapes.Clear();
     }
@@ -215,7 +219,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The collider's kept shape, if it still fits the collider as it is now: the same geometry, and the same scale
+    /// The collider's spare shape, if it still fits the collider as it is now: the same geometry, and the same scale
     /// (a box takes its new size in place: a bumper that grows with speed was kept at the size of its last speed).
     /// </summary>
     private static ColliderShape? TakeKeptShape(Collider c)

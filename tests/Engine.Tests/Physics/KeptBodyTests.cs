@@ -176,6 +176,35 @@ public class KeptBodyTests
         }
     }
 
+    [Fact]
+    public void A_collider_moved_to_another_body_keeps_its_shape_and_one_whose_size_changed_gets_a_new_one()
+    {
+        var w = Range();
+        var hull = w.Box("hull", new Vector3(0f, 1f, 0f), new Vector3(3f, 1f, 5f), mass: 1000f);
+        var turret = hull.AddChild("turret", new Vector3(0f, 0.9f, 0f));
+        var ring = turret.AddComponent<BoxCollider>();
+        ring.Size = new Vector3(2f, 0.8f, 2f);
+        w.Steps(5);
+        var hullShape = hull.GetComponent<BoxCollider>()!.Shapes.Single();
+        var ringShape = ring.Shapes.Single();
+
+        // Thrown off: the ring rides a body of its own, the hull is rebuilt without it; no shape is made.
+        turret.AddComponent<Rigidbody>().Mass = 200f;
+        w.Steps(1);
+        Assert.Same(ringShape, ring.Shapes.Single());
+        Assert.Same(hullShape, hull.GetComponent<BoxCollider>()!.Shapes.Single());
+        Assert.Same(turret.GetComponent<Rigidbody>()!.Body, ringShape.RigidBody);
+        Assert.True(w.Physics.Raycast(turret.Transform.Position + Vector3.UnitY * 5f, -Vector3.UnitY, out var top, 20f));
+        Assert.Same(ring, top.Collider);
+
+        // A new size is a new shape, of that size.
+        ring.Size = new Vector3(2f, 2f, 2f);
+        w.Steps(1);
+        Assert.NotSame(ringShape, ring.Shapes.Single());
+        Assert.True(w.Physics.Raycast(turret.Transform.Position + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal(turret.Transform.Position.Y + 1f, hit.Point.Y, 3);
+    }
+
     /// <summary>The tree first hit straight down from above <paramref name="from"/>.</summary>
     private static string HitBelow(World w, Vector3 from)
     {
