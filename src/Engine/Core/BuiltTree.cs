@@ -217,6 +217,7 @@ internal sealed class BuiltTree
             for (int i = 0; i < _fields.Length; i++)
             {
                 var v = _values[i];
+                // Setting makes nothing, but for a nullable field (a box each time): parts of kept trees hold none.
                 if (v is Filled filled) { _fields[i].SetValue(c, filled.Value); continue; }
                 _fields[i].SetValue(c, v);
                 switch (v)
