@@ -71,11 +71,11 @@ public sealed partial class PhysicsWorld
         if (_toSleep.Count == 0) return;
         foreach (var body in _toSleep)
         {
-            if (!body.IsValid || !Library.Supported || body.Tag is not Rigidbody rb || rb.KeptBody != body) continue;
+            if (!body.IsValid || !Library.Supported || !OutOfPlay(body)) continue;
             var island = body.Island;
-            bool allKept = true;
-            foreach (var other in island.Bodies) allKept &= other.Tag is Rigidbody o && o.KeptBody == other;
-            if (allKept) J.ForceSleepIsland(island);
+            bool allOut = true;
+            foreach (var other in island.Bodies) allOut &= OutOfPlay(other);
+            if (allOut) J.ForceSleepIsland(island);
         }
         _toSleep.Clear();
     }
@@ -249,12 +249,61 @@ public sealed partial class PhysicsWorld
         return kept;
     }
 
-    /// <summary>A kept tree is removed for good: its body leaves the simulation.</summary>
+    /// <summary>A kept tree is removed for good: its body waits for the next new body.</summary>
     internal void DropKept(Rigidbody rb)
     {
         var body = rb.KeptBody;
         rb.KeptBody = null;
-        if (body is not null && body.IsValid) J.Remove(body);
+        if (body is not null && body.IsValid) SpareBody(body);
+    }
+
+    private bool OutOfPlay(JBody body) => body.Tag == this || body.Tag is Rigidbody rb && rb.KeptBody == body;
+
+    // Bodies waiting for new ones, at most; more leave the simulation.
+    private const int MaxSpareBodies = 256;
+
+    private readonly Stack<JBody> _spareBodies = new();
+
+    /// <summary>
+    /// A body removed for good waits, asleep and shapeless, to serve the next new body (a turret thrown off at a
+    /// tank's death, a broken crate's planks) instead of leaving the simulation: the library makes nothing for it then.
+    /// </summary>
+    private void SpareBody(JBody body)
+    {
+        if (_spareBodies.Count >= MaxSpareBodies || body.Constraints.Count > 0 || !Library.Supported)
+        {
+            ForgetShapes(body);
+            J.Remove(body);
+            return;
+        }
+        while (body.Shapes.Count > 0)
+        {
+            var s = body.Shapes[^1];
+            _shapeColliders.Remove(s.ShapeId);
+            body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        body.EnableCcd = false;
+        body.AffectedByGravity = false;
+        Still(body);
+        body.Tag = this;
+        _spareBodies.Push(body);
+        _toSleep.Add(body);
+    }
+
+    /// <summary>A spare body, awake and still, for a new body; none if there is none to be had.</summary>
+    private JBody? TakeSpareBody()
+    {
+        while (_spareBodies.TryPop(out var body))
+        {
+            if (!body.IsValid) continue;
+            if (body.Shapes.Count == 0 && (body.IsActive || WakeNow(body)))
+            {
+                Still(body);
+                return body;
+            }
+            J.Remove(body);
+        }
+        return null;
     }
 
     // ------------------------------------------------------------------ hinges

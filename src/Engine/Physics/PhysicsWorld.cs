@@ -319,11 +319,7 @@ public sealed partial class PhysicsWorld : WorldModule
             rb.AngularVelocity = body.AngularVelocity;
             rb.Body = null;
             if (Keeping(rb)) KeepBody(rb, body);
-            else
-            {
-                ForgetShapes(body);
-                J.Remove(body);
-            }
+            else SpareBody(body);
         }
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
         {
@@ -483,6 +479,7 @@ public sealed partial class PhysicsWorld : WorldModule
 
     private JBody NewBody()
     {
+        if (TakeSpareBody() is { } spare) return spare;
         var body = J.CreateRigidBody();
         body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
         return body;
@@ -612,7 +609,9 @@ public sealed partial class PhysicsWorld : WorldModule
         var invBodyRot = Quaternion.Inverse(bodyT.Rotation);
 
         foreach (var s in body.Shapes) _shapeColliders.Remove(s.ShapeId);
-        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve); // clearing none still makes the library a set
+        // One by one, last first, as clearing them does: clearing makes the library a set each time (a tank's death
+        // rebuilds its hull twice).
+        for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
         foreach (var c in rb.Colliders) SpareShapes(c, null);
 
         // Raw shapes and where they sit in the body's frame; the centre of mass of the solid ones.
