@@ -19,6 +19,16 @@ internal static class Fixtures
         return o.AddComponent<Game_Controller_CS>();
     }
 
+    /// <summary>Flat ground 400 m square with its top at height 0.</summary>
+    public static SceneObject FlatGround(World w)
+    {
+        var ground = new SceneObject("Ground", w);
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(400f, 2f, 400f);
+        box.Center = new Vector3(0f, -1f, 0f);
+        return ground;
+    }
+
     /// <summary>A bare tank: root with the hub, a hull with a rigid body and the drive.</summary>
     public static ID_Control_CS Tank(World w, string name = "Tank", bool isPlayer = true, int relationship = 0, bool withAI = false, Vector3? at = null)
     {

@@ -27,7 +27,7 @@ public sealed record ComputerDriver
         agent.AngularSpeed = 720f;
         agent.UpdateRotation = false; // the tank steers for its position; which way it faces does not matter
         return o;
-    });
+    }) { Reusable = true };
 
     /// <summary>How long paths keep clear of the place where a tank got stuck: as long as the tank waits before trying again.</summary>
     public const float ObstacleLifeTime = 20f;
@@ -41,7 +41,7 @@ public sealed record ComputerDriver
         obstacle.Center = new Vector3(0f, 1.2f, 0f);
         o.AddComponent<Delete_Timer_CS>().lifeTime = ObstacleLifeTime;
         return o;
-    });
+    }) { Reusable = true };
 
     /// <summary>
     /// Puts the driver under the hull of a tank of class <paramref name="c"/>: the AI object at ground level

@@ -217,14 +217,15 @@ internal sealed class BuiltTree
             for (int i = 0; i < _fields.Length; i++)
             {
                 var v = _values[i];
+                // Setting makes nothing, but for a nullable field (a box each time): parts of kept trees hold none.
                 if (v is Filled filled) { _fields[i].SetValue(c, filled.Value); continue; }
                 _fields[i].SetValue(c, v);
                 switch (v)
                 {
                     case Array a when _contents[i] is { } built: Array.Copy(built, a, built.Length); break;
                     case Array: break;
-                    case IList list: list.Clear(); break; // the lists a part fills as it goes were empty when built
-                    case IDictionary map: map.Clear(); break;
+                    case IList { IsReadOnly: false } list: list.Clear(); break; // the lists a part fills as it goes were empty when built
+                    case IDictionary { IsReadOnly: false } map: map.Clear(); break;
                 }
             }
             _engine?.Restore(c);
@@ -281,7 +282,7 @@ internal sealed class BuiltTree
                     rb.ContinuousCollision = _continuous;
                     break;
                 case Collider collider: collider.IsTrigger = _trigger; break;
-                case MeshRenderer r: r.SharedMaterial = _material; break;
+                case MeshRenderer r: r.RestoreMaterial(_material); break;
                 case MeshFilter f: f.SharedMesh = _mesh; break;
                 case AudioSource s:
                     s.Clip = _clip;

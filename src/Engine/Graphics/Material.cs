@@ -32,12 +32,32 @@ public sealed class Material
     {
         ArgumentNullException.ThrowIfNull(copy);
         Name = copy.Name;
-        Color = copy.Color;
-        Unlit = copy.Unlit;
-        Transparent = copy.Transparent;
-        DetailTexture = copy.DetailTexture;
-        DetailScale = copy.DetailScale;
-        foreach (var s in copy._slots) _slots.Add(new Slot { Property = s.Property, Texture = s.Texture, Offset = s.Offset, Scale = s.Scale });
+        CopyFrom(copy);
+    }
+
+    /// <summary>
+    /// Becomes a copy of <paramref name="source"/> again, as a new copy would be (a kept renderer's own material
+    /// for its next use): nothing is made once it has as many texture slots.
+    /// </summary>
+    internal void CopyFrom(Material source)
+    {
+        Name = source.Name;
+        Color = source.Color;
+        Unlit = source.Unlit;
+        Transparent = source.Transparent;
+        DetailTexture = source.DetailTexture;
+        DetailScale = source.DetailScale;
+        if (_slots.Count > source._slots.Count) _slots.RemoveRange(source._slots.Count, _slots.Count - source._slots.Count);
+        for (int i = 0; i < source._slots.Count; i++)
+        {
+            var s = source._slots[i];
+            if (i == _slots.Count) _slots.Add(new Slot { Property = s.Property });
+            var own = _slots[i];
+            own.Property = s.Property;
+            own.Texture = s.Texture;
+            own.Offset = s.Offset;
+            own.Scale = s.Scale;
+        }
     }
 
     public string Name { get; set; }

@@ -57,6 +57,22 @@ public sealed class MeshRenderer : Component
         set { _shared = value; _ownsMaterial = false; }
     }
 
+    /// <summary>
+    /// Back to its built material (a kept tree handed out again): a material of its own made from that one is
+    /// kept and made that one's copy again, so that the next <see cref="Material"/> makes nothing.
+    /// </summary>
+    internal void RestoreMaterial(Material? built)
+    {
+        if (_ownsMaterial && _shared is { } own && built is not null && own != built && _madeFrom == built)
+        {
+            own.CopyFrom(built);
+            return;
+        }
+        SharedMaterial = built;
+    }
+
+    private Material? _madeFrom; // the shared material its own was copied from
+
     /// <summary>This renderer's own material: a copy of the shared one made on first access.</summary>
     public Material Material
     {
@@ -64,6 +80,7 @@ public sealed class MeshRenderer : Component
         {
             if (!_ownsMaterial)
             {
+                _madeFrom = _shared;
                 _shared = _shared is null ? new Material(Name) : new Material(_shared);
                 _ownsMaterial = true;
             }

@@ -11,7 +11,7 @@ namespace Quillon.Orvane.Engine;
 /// <see cref="NextPosition"/> does. The grid is baked for one radius (<see cref="NavBakeSettings.AgentRadius"/>);
 /// <see cref="Radius"/> describes the agent and does not change the ground it may use.
 /// </summary>
-public sealed class NavAgent : Component
+public sealed class NavAgent : Component, IPlainState
 {
     /// <summary>Top speed along the path, m/s; the agent never goes faster, also the moment it is lowered.</summary>
     public float Speed = 3.5f;

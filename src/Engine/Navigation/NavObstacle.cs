@@ -8,7 +8,7 @@ namespace Quillon.Orvane.Engine;
 /// when it goes, its ground opens again. It closes ground again once it has moved more than
 /// <see cref="MoveThreshold"/> metres or turned more than a degree.
 /// </summary>
-public sealed class NavObstacle : Component
+public sealed class NavObstacle : Component, IPlainState
 {
     private Vector3 _size = Vector3.One;
     private Vector3 _center;

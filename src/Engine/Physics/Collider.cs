@@ -27,7 +27,8 @@ public abstract class Collider : Component
     internal Rigidbody? AttachedRigidbodyRaw;
     internal RigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new();
-    internal List<RigidBodyShape>? KeptShapes; // its shapes while its tree is kept, to be put back on its body
+    internal List<RigidBodyShape>? KeptShapes; // its shapes off any body (its tree kept, moved, rebuilt): placed again, not made anew
+    internal bool ShapeStale;                   // its geometry changed since its shapes were made
     internal int SeenWorldStamp = -1;
     internal int QueryStamp;
     internal Vector3 ShapeScale;         // the scale the shapes were built at, along the collider's axes
@@ -110,8 +111,9 @@ public abstract class Collider : Component
     /// <summary>The shape's geometry changed: rebuild it before the next step or query.</summary>
     private protected void ShapeChanged()
     {
+        ShapeStale = true; // shapes of the old geometry must not come back
+        KeptShapes?.Clear();
         if (Registered) World.Physics.MarkColliderDirty(this, geometry: true);
-        else KeptShapes?.Clear(); // kept shapes of the old geometry would come back
     }
 
     private protected static float Positive(float value, string what)

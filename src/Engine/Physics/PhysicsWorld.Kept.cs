@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void KeepBody(Rigidbody rb, JBody body)
     {
-        foreach (var c in rb.Colliders) KeepShapes(c, body);
+        foreach (var c in rb.Colliders) SpareShapes(c, body);
         // Shapes of colliders the body no longer lists would still collide.
         while (body.Shapes.Count > 0)
         {
@@ -71,26 +71,30 @@ public sealed partial class PhysicsWorld
         if (_toSleep.Count == 0) return;
         foreach (var body in _toSleep)
         {
-            if (!body.IsValid || !Library.Supported || body.Tag is not Rigidbody rb || rb.KeptBody != body) continue;
+            if (!body.IsValid || !Library.Supported || !OutOfPlay(body)) continue;
             var island = body.Island;
-            bool allKept = true;
-            foreach (var other in island.Bodies) allKept &= other.Tag is Rigidbody o && o.KeptBody == other;
-            if (allKept) J.ForceSleepIsland(island);
+            bool allOut = true;
+            foreach (var other in island.Bodies) allOut &= OutOfPlay(other);
+            if (allOut) J.ForceSleepIsland(island);
         }
         _toSleep.Clear();
     }
 
-    /// <summary>A kept collider's shapes come off its body and wait for it, so that it needs none made when it comes back.</summary>
-    private void KeepShapes(Collider c, JBody body)
+    /// <summary>
+    /// A collider's shapes come off its body (if still on it) and wait on the collider to be placed again, on this body
+    /// or another, instead of being made anew: when its tree is kept, when it moves to another body (a turret thrown
+    /// off), when its body's shapes are rebuilt. Shapes of a geometry that has changed since are dropped.
+    /// </summary>
+    private void SpareShapes(Collider c, JBody? body)
     {
-        var kept = c.KeptShapes ??= new List<RigidBodyShape>(c.Shapes.Count);
-        kept.Clear();
+        if (c.Shapes.Count == 0) return; // none on a body: what waits already stays
+        var spare = c.KeptShapes ??= new List<RigidBodyShape>(c.Shapes.Count);
+        spare.Clear();
         foreach (var s in c.Shapes)
         {
             _shapeColliders.Remove(s.ShapeId);
-            if (s.RigidBody == body) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            // A shape whose collider changed since it was built is not worth keeping.
-            if (s.RigidBody is null && !c.GeometryDirty) kept.Add(s);
+            if (body is not null && s.RigidBody == body) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (s.RigidBody is null && !c.ShapeStale) spare.Add(s);
         }
         c.Shapes.Clear();
     }
@@ -215,7 +219,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The collider's kept shape, if it still fits the collider as it is now: the same geometry, and the same scale
+    /// The collider's spare shape, if it still fits the collider as it is now: the same geometry, and the same scale
     /// (a box takes its new size in place: a bumper that grows with speed was kept at the size of its last speed).
     /// </summary>
     private static ColliderShape? TakeKeptShape(Collider c)
@@ -245,12 +249,61 @@ public sealed partial class PhysicsWorld
         return kept;
     }
 
-    /// <summary>A kept tree is removed for good: its body leaves the simulation.</summary>
+    /// <summary>A kept tree is removed for good: its body waits for the next new body.</summary>
     internal void DropKept(Rigidbody rb)
     {
         var body = rb.KeptBody;
         rb.KeptBody = null;
-        if (body is not null && body.IsValid) J.Remove(body);
+        if (body is not null && body.IsValid) SpareBody(body);
+    }
+
+    private bool OutOfPlay(JBody body) => body.Tag == this || body.Tag is Rigidbody rb && rb.KeptBody == body;
+
+    // Bodies waiting for new ones, at most; more leave the simulation.
+    private const int MaxSpareBodies = 256;
+
+    private readonly Stack<JBody> _spareBodies = new();
+
+    /// <summary>
+    /// A body removed for good waits, asleep and shapeless, to serve the next new body (a turret thrown off at a
+    /// tank's death, a broken crate's planks) instead of leaving the simulation: the library makes nothing for it then.
+    /// </summary>
+    private void SpareBody(JBody body)
+    {
+        if (_spareBodies.Count >= MaxSpareBodies || body.Constraints.Count > 0 || !Library.Supported)
+        {
+            ForgetShapes(body);
+            J.Remove(body);
+            return;
+        }
+        while (body.Shapes.Count > 0)
+        {
+            var s = body.Shapes[^1];
+            _shapeColliders.Remove(s.ShapeId);
+            body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        body.EnableCcd = false;
+        body.AffectedByGravity = false;
+        Still(body);
+        body.Tag = this;
+        _spareBodies.Push(body);
+        _toSleep.Add(body);
+    }
+
+    /// <summary>A spare body, awake and still, for a new body; none if there is none to be had.</summary>
+    private JBody? TakeSpareBody()
+    {
+        while (_spareBodies.TryPop(out var body))
+        {
+            if (!body.IsValid) continue;
+            if (body.Shapes.Count == 0 && (body.IsActive || WakeNow(body)))
+            {
+                Still(body);
+                return body;
+            }
+            J.Remove(body);
+        }
+        return null;
     }
 
     // ------------------------------------------------------------------ hinges

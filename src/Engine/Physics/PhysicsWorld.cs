@@ -319,17 +319,13 @@ public sealed partial class PhysicsWorld : WorldModule
             rb.AngularVelocity = body.AngularVelocity;
             rb.Body = null;
             if (Keeping(rb)) KeepBody(rb, body);
-            else
-            {
-                ForgetShapes(body);
-                J.Remove(body);
-            }
+            else SpareBody(body);
         }
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
         {
             var c = rb.Colliders[i];
             c.AttachedRigidbodyRaw = null;
-            c.Shapes.Clear();
+            SpareShapes(c, null);
             _childColliders.Remove(c);
             QueueCollider(c);
         }
@@ -348,7 +344,7 @@ public sealed partial class PhysicsWorld : WorldModule
     {
         if (!c.Registered) return;
         c.Registered = false;
-        Detach(c, keep: Keeping(c));
+        Detach(c);
         ForgetTriggerPairs(c);
     }
 
@@ -483,6 +479,7 @@ public sealed partial class PhysicsWorld : WorldModule
 
     private JBody NewBody()
     {
+        if (TakeSpareBody() is { } spare) return spare;
         var body = J.CreateRigidBody();
         body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
         return body;
@@ -529,7 +526,7 @@ public sealed partial class PhysicsWorld : WorldModule
         return null;
     }
 
-    private void Detach(Collider c, bool keep = false)
+    private void Detach(Collider c)
     {
         var rb = c.AttachedRigidbodyRaw;
         if (rb is not null)
@@ -539,15 +536,10 @@ public sealed partial class PhysicsWorld : WorldModule
             c.AttachedRigidbodyRaw = null;
             if (rb.Registered && rb.Body is not null)
             {
-                if (keep) KeepShapes(c, rb.Body);
-                foreach (var s in c.Shapes)
-                {
-                    _shapeColliders.Remove(s.ShapeId);
-                    rb.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-                }
+                SpareShapes(c, rb.Body);
                 QueueBody(rb, shapes: true);
             }
-            c.Shapes.Clear();
+            else SpareShapes(c, null);
         }
         if (c.StaticBody is not null)
         {
@@ -617,7 +609,10 @@ public sealed partial class PhysicsWorld : WorldModule
         var invBodyRot = Quaternion.Inverse(bodyT.Rotation);
 
         foreach (var s in body.Shapes) _shapeColliders.Remove(s.ShapeId);
-        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve); // clearing none still makes the library a set
+        // One by one, last first, as clearing them does: clearing makes the library a set each time (a tank's death
+        // rebuilds its hull twice).
+        for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
+        foreach (var c in rb.Colliders) SpareShapes(c, null);
 
         // Raw shapes and where they sit in the body's frame; the centre of mass of the solid ones.
         float volume = 0f;
@@ -626,13 +621,13 @@ public sealed partial class PhysicsWorld : WorldModule
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
         {
             var c = rb.Colliders[i];
-            c.Shapes.Clear();
             RigidBodyShape raw;
             try
             {
                 var kept = TakeKeptShape(c);
                 if (kept is null) c.ShapeScale = c.WorldScale;
                 raw = kept?.OriginalShape ?? c.CreateShape(c.ShapeScale);
+                c.ShapeStale = false;
                 _scratchKept.Add(kept);
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)

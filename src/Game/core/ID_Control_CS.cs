@@ -38,10 +38,14 @@ public sealed class ID_Control_CS : Component, IDestroy
     /// <summary>A tank reads commands when a person drives it or it has a computer driver.</summary>
     public bool IsControlled => (isPlayer && !isOnDisplay) || EngineObject.Alive(aiScript);
 
+    private readonly Action<IGet_ID_Script> tellParts;
+
+    public ID_Control_CS() => tellParts = r => r.Get_ID_Script(this); // made once: a kept tank's next start makes none
+
     protected override void Start()
     {
         Store_Main_Components();
-        Object.Broadcast<IGet_ID_Script>(r => r.Get_ID_Script(this));
+        Object.Broadcast(tellParts);
         Create_Marker();
     }
 

@@ -70,7 +70,7 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
         Report(0, initialDurability);
         Set_Damage_Text();
         if (isPlayer) Find_Warning_Image();
-        StartRoutine(Invincible_Timer(5f));
+        StartRoutine(protection.IsRunning ? new Protection(this) : protection);
     }
 
     private void Set_Damage_Text()
@@ -111,11 +111,31 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
         warningImage.Enabled = false;
     }
 
-    private IEnumerator Invincible_Timer(float seconds)
+    private readonly Protection protection;
+
+    public Damage_Control_CS() => protection = new Protection(this);
+
+    /// <summary>A new tank's five seconds in which no hit takes durability off.</summary>
+    private sealed class Protection(Damage_Control_CS tank) : RoutineSteps
     {
-        isInvincible = true;
-        yield return Wait.Seconds(seconds);
-        isInvincible = false;
+        private static readonly WaitSeconds Five = Wait.Seconds(5f);
+        private bool started;
+
+        protected override void Restart() => started = false;
+
+        public override bool MoveNext()
+        {
+            if (!started)
+            {
+                started = true;
+                tank.isInvincible = true;
+                Current = Five;
+                return true;
+            }
+            tank.isInvincible = false;
+            Current = null;
+            return false;
+        }
     }
 
     /// <summary>Applies one hit; true only for the hit that destroyed the tank.</summary>

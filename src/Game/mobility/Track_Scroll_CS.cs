@@ -28,6 +28,7 @@ public sealed class Track_Scroll_CS : Component, IPause
     public float deltaAng;
 
     private Material? thisMaterial;
+    private readonly List<Wheel_Sync_CS> wheels = new();
     private float previousAng;
     private Vector2 offset;
 
@@ -47,7 +48,9 @@ public sealed class Track_Scroll_CS : Component, IPause
         float r = Mesh_Radius(referenceWheel.Object);
         var parent = Transform.Parent;
         if (parent is null) return;
-        foreach (var wheel in parent.Object.GetComponentsInChildren<Wheel_Sync_CS>()) wheel.Get_Reference(left, this, r);
+        parent.Object.GetComponentsInChildren(wheels);
+        foreach (var wheel in wheels) wheel.Get_Reference(left, this, r);
+        wheels.Clear();
     }
 
     protected override void FrameUpdate()

@@ -33,7 +33,8 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
     private Vector3 hitNormal;
     private Ray ray;
     private Vector3 flightVelocity;
-    private Vector3? contactPoint;
+    private Vector3 contactPoint;
+    private bool hasContactPoint; // no nullable: a kept shell's fields are put back at every shot, and a nullable one costs a box
     private readonly List<RaycastHit> _hits = new(4);
 
     public bool IsLiving => isLiving;
@@ -44,7 +45,7 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
         isLiving = true;
         hasDetected = false;
         hitTransform = null;
-        contactPoint = null;
+        hasContactPoint = false;
         flightVelocity = nextPos = hitNormal = Vector3.Zero;
         thisTransform = Transform;
         thisRigidbody ??= GetComponent<Rigidbody>();
@@ -93,6 +94,7 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
         var contact = collision.GetContact(0);
         hitNormal = contact.Normal;
         contactPoint = contact.Point;
+        hasContactPoint = true;
         Hit();
     }
 
@@ -100,7 +102,7 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
     {
         isLiving = false;
         // A collision may stop the shell a little short of the surface; the burst belongs where it struck.
-        if (brokenObject is not null) World.Instantiate(brokenObject, contactPoint ?? thisTransform.Position, Quaternion.Identity);
+        if (brokenObject is not null) World.Instantiate(brokenObject, hasContactPoint ? contactPoint : thisTransform.Position, Quaternion.Identity);
         if (hitTransform is null || !hitTransform.Object.Exists) return; // inert until its life time ends
         var damageScript = hitTransform.Root.Object.GetComponent<Damage_Control_CS>();
         if (damageScript is not null)
@@ -126,7 +128,7 @@ public sealed class Bullet_Nav_CS : Component, ICollisionEnterHandler
         if (targetId is null) return;
         var record = targetId.battleRecordScript;
         if (!EngineObject.Alive(record)) return;
-        var point = contactPoint ?? thisTransform.Position;
+        var point = hasContactPoint ? contactPoint : thisTransform.Position;
         record!.Shell_Struck(new Shell_Hit(shooterScript, spawnerScript, targetId, target.spawnerScript, MathF.Max(0f, dealt), killed, point, flightVelocity));
     }
 

@@ -129,4 +129,45 @@ public class ReusableTemplateTests
         Assert.All(parts, p => Assert.Equal("destroyed", p.Calls[^1]));
         Assert.NotSame(made[0], w.Instantiate(fx));
     }
+
+    /// <summary>Tints its renderer's own material at start and soots it when told (a track charred on a wreck).</summary>
+    private sealed class Tint : Component
+    {
+        public Material? Own;
+        protected override void Start() => Own = GetComponent<MeshRenderer>()!.Material;
+    }
+
+    [Fact]
+    public void A_kept_tree_comes_back_as_built_its_own_materials_painted_again_and_its_settings_as_they_were()
+    {
+        var w = TestWorld.Create();
+        var paint = new Material("Paint", Color.White);
+        var fx = new Template("Tinted", world =>
+        {
+            var o = new SceneObject("Tinted", world);
+            o.AddComponent<MeshRenderer>().SharedMaterial = paint;
+            o.AddComponent<Tint>();
+            o.AddComponent<Rigidbody>().Mass = 5f;
+            return o;
+        }) { Reusable = true };
+        var first = w.Instantiate(fx);
+        w.Step(TestWorld.Frame);
+        var tint = first.GetComponent<Tint>()!;
+        var own = tint.Own!;
+        own.Color = Color.Black; // charred
+        first.GetComponent<Rigidbody>()!.Mass = 100f;
+        first.AddComponent<Part>(); // added in its use: goes for good
+        w.Destroy(first);
+        w.Step(TestWorld.Frame);
+
+        var again = w.Instantiate(fx);
+        Assert.Same(first, again);
+        Assert.Null(again.GetComponent<Part>());
+        Assert.Null(tint.Own); // its fields as built
+        Assert.Equal(5f, again.GetComponent<Rigidbody>()!.Mass);
+        w.Step(TestWorld.Frame);
+        Assert.Same(own, tint.Own); // its own material again, painted as built: none made
+        Assert.Equal(Color.White, own.Color);
+        Assert.Equal("Paint", own.Name);
+    }
 }

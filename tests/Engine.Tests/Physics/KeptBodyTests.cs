@@ -153,6 +153,7 @@ public class KeptBodyTests
 
         // Handed out again: the same library bodies and hinges, where it is placed, at rest, holding together.
         var at = new Vector3(-15f, 1.4f, 12f);
+        inLibrary = w.Physics.J.RigidBodies.Count; // and the ball's, waiting for the next new body
         var back = w.Instantiate(rig, at, Quaternion.Identity);
         Assert.Same(hull, back);
         back.GetComponent<TankRig.Drive>()!.Command(0f, 0f);
@@ -174,6 +175,59 @@ public class KeptBodyTests
             // A road wheel turns about its own centre, 0.6 m from its arm's pivot as built.
             Assert.InRange(Vector3.Distance(wheel.Transform.Position, arm.Transform.Position), 0.58f, 0.62f);
         }
+    }
+
+    [Fact]
+    public void A_body_removed_for_good_serves_the_next_new_one_which_plays_as_if_made_anew()
+    {
+        List<string> DropAndRoll(World w)
+        {
+            var ball = w.Ball("ball", new Vector3(0.3f, 2f, 0f), radius: 0.4f, mass: 20f);
+            ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(3f, 0f, 1f);
+            return Trace(w, ball, 120);
+        }
+
+        var used = Range();
+        var first = used.Ball("first", new Vector3(5f, 1f, 5f));
+        used.Steps(30);
+        var library = first.GetComponent<Rigidbody>()!.Body;
+        used.Destroy(first);
+        used.Steps(10); // it sleeps meanwhile
+        Assert.False(library!.IsActive);
+        int bodies = used.Physics.J.RigidBodies.Count;
+        var again = DropAndRoll(used);
+        Assert.Same(library, used.FindByName("ball")!.GetComponent<Rigidbody>()!.Body);
+        Assert.Equal(bodies, used.Physics.J.RigidBodies.Count);
+        Assert.Equal(DropAndRoll(Range()), again);
+    }
+
+    [Fact]
+    public void A_collider_moved_to_another_body_keeps_its_shape_and_one_whose_size_changed_gets_a_new_one()
+    {
+        var w = Range();
+        var hull = w.Box("hull", new Vector3(0f, 1f, 0f), new Vector3(3f, 1f, 5f), mass: 1000f);
+        var turret = hull.AddChild("turret", new Vector3(0f, 0.9f, 0f));
+        var ring = turret.AddComponent<BoxCollider>();
+        ring.Size = new Vector3(2f, 0.8f, 2f);
+        w.Steps(5);
+        var hullShape = hull.GetComponent<BoxCollider>()!.Shapes.Single();
+        var ringShape = ring.Shapes.Single();
+
+        // Thrown off: the ring rides a body of its own, the hull is rebuilt without it; no shape is made.
+        turret.AddComponent<Rigidbody>().Mass = 200f;
+        w.Steps(1);
+        Assert.Same(ringShape, ring.Shapes.Single());
+        Assert.Same(hullShape, hull.GetComponent<BoxCollider>()!.Shapes.Single());
+        Assert.Same(turret.GetComponent<Rigidbody>()!.Body, ringShape.RigidBody);
+        Assert.True(w.Physics.Raycast(turret.Transform.Position + Vector3.UnitY * 5f, -Vector3.UnitY, out var top, 20f));
+        Assert.Same(ring, top.Collider);
+
+        // A new size is a new shape, of that size.
+        ring.Size = new Vector3(2f, 2f, 2f);
+        w.Steps(1);
+        Assert.NotSame(ringShape, ring.Shapes.Single());
+        Assert.True(w.Physics.Raycast(turret.Transform.Position + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal(turret.Transform.Position.Y + 1f, hit.Point.Y, 3);
     }
 
     /// <summary>The tree first hit straight down from above <paramref name="from"/>.</summary>

@@ -16,10 +16,7 @@ public class ArmourTests
     {
         var w = Fixtures.NewWorld(seed);
         Fixtures.Controller(w);
-        var ground = new SceneObject("Ground", w);
-        var box = ground.AddComponent<BoxCollider>();
-        box.Size = new Vector3(400f, 2f, 400f);
-        box.Center = new Vector3(0f, -1f, 0f);
+        Fixtures.FlatGround(w);
         var effects = BattleEffects.Create();
         var parked = w.Instantiate(Tank.Template(new Tank.Options { Name = "Target", Class = target, Relationship = 1, Effects = effects }),
             new Vector3(0f, 0f, 60f), Euler.ToQuaternion(0f, 180f + bearing, 0f));

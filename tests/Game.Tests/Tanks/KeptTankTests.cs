@@ -47,10 +47,7 @@ public class KeptTankTests
         var w = Fixtures.NewWorld(seed: 2);
         w.ReusesKeptTrees = reuse;
         Fixtures.Controller(w);
-        var ground = new SceneObject("Ground", w);
-        var box = ground.AddComponent<BoxCollider>();
-        box.Size = new Vector3(400f, 2f, 400f);
-        box.Center = new Vector3(0f, -1f, 0f);
+        Fixtures.FlatGround(w);
         var effects = BattleEffects.Create();
         var template = Tank.Template(new Tank.Options { Name = "Reused", Relationship = 0, Effects = effects });
         var shooter = w.Instantiate(Tank.Template(new Tank.Options { Name = "Shooter", Relationship = 1, Paint = Palette.Enemy, Effects = effects }),
