@@ -16,16 +16,16 @@ public static class Crossroads
     public const int DepotPenalty = 2;
 
     /// <summary>The column's tanks are lighter than the defenders' (300), and laden: they keep to a steady pace on the road.</summary>
-    public const float ColumnDurability = 180f, ColumnSpeed = 5f;
+    public const float ColumnDurability = 185f, ColumnSpeed = 5f;
 
     /// <summary>Seconds before a lost column tank sets off again from the far hills.</summary>
     public const float ColumnInterval = 10f;
 
     /// <summary>The guards are a little frailer than the player's own tank, so the battle turns on what the player does.</summary>
-    public const float GuardToughness = 0.8f;
+    public const float GuardToughness = 0.75f;
 
     /// <summary>Points either side must lose for the battle to end.</summary>
-    public const int RequiredKills = 16;
+    public const int RequiredKills = 24;
 
     /// <summary>Where things stand, so tests and the designer read the same numbers.</summary>
     public static class Layout
