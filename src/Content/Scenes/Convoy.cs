@@ -36,7 +36,7 @@ public static class Convoy
             "They lie in wait along the road: drive ahead and find them first.",
         ],
         RequiredKills = 36,
-        ParTime = 360f,
+        ParTime = 420f,
         Ground = new GroundPlan
         {
             Rises =

@@ -22,11 +22,11 @@ public static class LongValley
         Briefing =
         [
             "The enemy holds the far end, destroyers waiting on its hills.",
-            "Knock out twelve of theirs before they knock out twelve of yours.",
+            "Knock out thirty-two of theirs before they knock out thirty-two of yours.",
             "Use the hills: stop where only your turret shows, and fire from there.",
         ],
-        RequiredKills = 12,
-        ParTime = 360f,
+        RequiredKills = 32,
+        ParTime = 450f,
         Ground = new GroundPlan
         {
             Rises =
@@ -69,9 +69,10 @@ public static class LongValley
         TreesFrom = 95f,
         TreesTo = 175f,
         Seed = 33,
-        FriendlyToughness = 0.75f,
-        EnemyToughness = 0.85f,
-        PlayerStart = new(-6f, -132f),
+        FriendlyToughness = 0.875f,
+        EnemyToughness = 0.75f,
+        // On the low hill ahead of the friends, in sight of the far hills: a tank that only sits there is found.
+        PlayerStart = new(4f, -114f),
         PlayerRoute = "Friendly",
         Tanks =
         [
