@@ -139,7 +139,7 @@ public sealed class Barrel_Clearance : Component
         var t = Transform;
         float free = length + 0.3f;
         var ray = new Ray(t.Position - t.Forward * 0.4f, t.Forward);
-        World.Physics.RaycastAll(ray, length + 0.7f, layerMask, _hits);
+        World.Physics.RaycastAll(ray, length + 0.7f, layerMask, _hits, forLooks: true);
         var root = t.Root;
         foreach (var h in _hits)
         {

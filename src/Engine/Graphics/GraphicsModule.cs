@@ -294,7 +294,7 @@ public sealed class GraphicsModule : WorldModule
         var to = camera.Transform.Position;
         float length = Vector3.Distance(from, to);
         if (length < 0.5f) return;
-        World.Physics.SphereCastAll(new Ray(from, (to - from) / length), 0.35f, length, camera.FocusObstacleMask, _inTheWay);
+        World.Physics.SphereCastAll(new Ray(from, (to - from) / length), 0.35f, length, camera.FocusObstacleMask, _inTheWay, forLooks: true);
         var ownRoot = focus.Root;
         foreach (var hit in _inTheWay)
         {

@@ -158,13 +158,16 @@ public sealed partial class PhysicsWorld
         return Raycast(start, d, out hit, length, layerMask);
     }
 
-    /// <summary>Every collider along the ray, one hit each, nearest first. Clears <paramref name="results"/>; returns the count.</summary>
-    public int RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> results)
+    /// <summary>
+    /// Every collider along the ray, one hit each, nearest first. Clears <paramref name="results"/>; returns the count.
+    /// <paramref name="forLooks"/>: asked for what only a window draws; see <see cref="SphereCastAll"/>.
+    /// </summary>
+    public int RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> results, bool forLooks = false)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (ray.Direction == Vector3.Zero || !(maxDistance > 0f)) return 0;
-        Flush();
+        if (!forLooks) Flush();
         _queryMask = layerMask;
         _queryHits = results;
         _queryOrigin = ray.Origin;
@@ -191,13 +194,16 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Every collider a sphere of <paramref name="radius"/> touches moving along the ray, one hit each, nearest first.
     /// Colliders the sphere overlaps at the start report distance 0, the origin as point and the reversed direction as normal.
+    /// <paramref name="forLooks"/>: asked for what only a window draws (a barrel kept out of walls, walls seen through).
+    /// Such a query sees the simulation as it stands and brings nothing new into it: a body made this frame joins
+    /// when it would with no window, so a battle drawn plays exactly as one run headless.
     /// </summary>
-    public int SphereCastAll(Ray ray, float radius, float maxDistance, int layerMask, List<RaycastHit> results)
+    public int SphereCastAll(Ray ray, float radius, float maxDistance, int layerMask, List<RaycastHit> results, bool forLooks = false)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (ray.Direction == Vector3.Zero || !(maxDistance >= 0f) || !(radius > 0f)) return 0;
-        Flush();
+        if (!forLooks) Flush();
         _queryMask = layerMask;
         _queryHits = results;
         _queryOrigin = ray.Origin;

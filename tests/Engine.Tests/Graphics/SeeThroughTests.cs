@@ -34,12 +34,13 @@ public class SeeThroughTests
         var ground = Solid(w, "Ground", new Vector3(0, 3.65f, -11), new Vector3(40, 0.2f, 2)); // a rise the line grazes
         ground.GetComponent<MeshRenderer>()!.FadesWhenInTheWay = false;
 
-        w.StepFrames(1);
+        // The window asks what is in the way of the simulation as it stands: walls join it at its first step.
+        w.StepFrames(2);
         var faded = w.Graphics.SeeThrough.Select(r => r.Object.Name).OrderBy(n => n).ToArray();
         Assert.Equal(["Roof", "Wall"], faded);
 
         wall.Transform.Position = new Vector3(0, 2, 30); // out of the way
-        w.StepFrames(1);
+        w.StepFrames(2);
         Assert.Empty(w.Graphics.SeeThrough);
     }
 }

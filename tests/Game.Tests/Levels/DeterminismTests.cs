@@ -64,4 +64,32 @@ public class DeterminismTests
         Same(one, loaded, "a busy machine");
         Assert.Contains("\"tanks\"", one.Report);
     }
+
+    [Fact]
+    public async Task A_battle_drawn_in_a_window_plays_as_it_does_headless()
+    {
+        // What only a window does each frame (the barrel kept out of walls, walls seen through) asks the physics world
+        // what is in the way; asking must not bring a tank that came this frame into the simulation sooner than it
+        // comes headless, or a recording made in the window would not replay headless. This seed's first such tank
+        // came at 76 s.
+        static List<ulong> Play(bool drawn)
+        {
+            var w = new World(new WorldOptions { Seed = 2, EchoLog = false, PhysicsThreads = 1 });
+            GameContent.Install(w);
+            w.Graphics.Presenting = drawn;
+            Assert.True(w.LoadSceneNow(LongValley.Name));
+            var sums = new List<ulong>();
+            for (int frame = 0; frame < 80 * 60; frame++)
+            {
+                w.Step(Fixtures.Frame);
+                sums.Add(WorldChecksum.Of(w));
+            }
+            return sums;
+        }
+        var drawn = Task.Run(() => Play(drawn: true));
+        var headless = Play(drawn: false);
+        var window = await drawn;
+        int first = Enumerable.Range(0, headless.Count).FirstOrDefault(i => window[i] != headless[i], -1);
+        Assert.True(first < 0, $"drawn, the battle went its own way at {first / 60f:F2} s");
+    }
 }
