@@ -46,16 +46,7 @@ public sealed partial class PhysicsWorld
     private void KeepBody(Rigidbody rb, JBody body)
     {
         foreach (var c in rb.Colliders) SpareShapes(c, body);
-        // Shapes of colliders the body no longer lists would still collide.
-        while (body.Shapes.Count > 0)
-        {
-            var s = body.Shapes[^1];
-            _shapeColliders.Remove(s.ShapeId);
-            body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        }
-        body.EnableCcd = false;
-        body.AffectedByGravity = false;
-        Still(body);
+        TakeOutOfPlay(body);
         rb.KeptBody = body;
         _toSleep.Add(body);
     }
@@ -207,6 +198,21 @@ public sealed partial class PhysicsWorld
     /// No motion, and none to come: the step works out a body's next change of speed (gravity, forces) at its end,
     /// so a body kept or handed out between steps would carry the last one into its next step; a new body has none.
     /// </summary>
+    /// <summary>A waiting body out of play: no shapes (nothing meets it), no sweeping, no gravity, still.</summary>
+    private void TakeOutOfPlay(JBody body)
+    {
+        // Every shape goes, also those of colliders the body no longer lists: they would still collide.
+        while (body.Shapes.Count > 0)
+        {
+            var s = body.Shapes[^1];
+            _shapeColliders.Remove(s.ShapeId);
+            body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        body.EnableCcd = false;
+        body.AffectedByGravity = false;
+        Still(body);
+    }
+
     private static void Still(JBody body)
     {
         ref var data = ref body.Data;
@@ -276,15 +282,7 @@ public sealed partial class PhysicsWorld
             J.Remove(body);
             return;
         }
-        while (body.Shapes.Count > 0)
-        {
-            var s = body.Shapes[^1];
-            _shapeColliders.Remove(s.ShapeId);
-            body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        }
-        body.EnableCcd = false;
-        body.AffectedByGravity = false;
-        Still(body);
+        TakeOutOfPlay(body);
         body.Tag = this;
         _spareBodies.Push(body);
         _toSleep.Add(body);
