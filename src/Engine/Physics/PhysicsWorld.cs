@@ -660,8 +660,9 @@ public sealed partial class PhysicsWorld : WorldModule
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
             var c = rb.Colliders[i];
-            var shape = Placed(_scratchKept[i], c.RelativePosition - centerOfMass, JMatrix.CreateFromQuaternion(c.RelativeRotation))
-                        ?? new ColliderShape(c, _scratchShapes[i], c.RelativePosition - centerOfMass, JMatrix.CreateFromQuaternion(c.RelativeRotation));
+            var at = c.RelativePosition - centerOfMass;
+            var turn = JMatrix.CreateFromQuaternion(c.RelativeRotation);
+            var shape = Placed(_scratchKept[i], at, turn) ?? new ColliderShape(c, _scratchShapes[i], at, turn);
             c.Shapes.Add(shape);
             if (c.IsTrigger) continue;
             shape.CalculateMassInertia(out var shapeInertia, out _, out _);
