@@ -79,6 +79,7 @@ public sealed class Spawner_CS : Component
     public float waitingCount;
 
     private SceneObject? currentTank;
+    private SceneObject? spareTank; // built with the level, handed out at the first respawn
     private Tank_List_CS? tankListScript;
     private readonly List<Collider> _detected = new();
 
@@ -90,6 +91,15 @@ public sealed class Spawner_CS : Component
         if (isPlayer) Set_Respawning_Image();
         tankListScript = World.FindFirst<Tank_List_CS>();
         if (tankPrefab is null) Log.Error(Name + " has no tank to spawn: its 'tankPrefab' is not set.");
+        // The wreck goes in the frame its replacement comes, so it can only be the tank after that: the first
+        // replacement is a tank built now, with the level, and kept until then.
+        else spareTank = World.BuildSpare(tankPrefab);
+    }
+
+    protected override void OnDestroyed()
+    {
+        World.OfferSpare(spareTank);
+        spareTank = null;
     }
 
     private void Set_Respawning_Image()
@@ -133,7 +143,12 @@ public sealed class Spawner_CS : Component
             yield return null;
             if (!Enabled) yield break; // the mission ended while the area was blocked
         }
-        if (EngineObject.Alive(currentTank)) World.Destroy(currentTank);
+        if (currentTank is not null)
+        {
+            if (EngineObject.Alive(currentTank)) World.Destroy(currentTank);
+            World.OfferSpare(spareTank);
+            spareTank = null;
+        }
         currentTank = World.Instantiate(tankPrefab!, Transform.Position, Transform.Rotation);
         Overwrite_Settings();
         isSpawning = false;
