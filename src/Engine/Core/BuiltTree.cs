@@ -70,6 +70,43 @@ internal sealed class BuiltTree
         foreach (var child in o.Transform.Children) Collect(child.Object, into);
     }
 
+    // Parts a use added to the tree's objects (the gun's and the drive's input parts, a thrown turret's body), each
+    // with what it held when made: removed when the tree is put away, they wait for a later use to add the same kind
+    // to the same object, and come back as made instead of being made anew.
+    private readonly List<AddedPart> _added = new();
+
+    private sealed class AddedPart(Component part, SceneObject owner)
+    {
+        public readonly Component Part = part;
+        public readonly SceneObject Owner = owner;
+        public readonly PartState AsMade = PartState.AsMade(part);
+        public bool Waiting;
+    }
+
+    /// <summary>A part made now for one of the tree's objects, before anything is set on it.</summary>
+    public void NoteAdded(Component c, SceneObject owner) => _added.Add(new AddedPart(c, owner));
+
+    /// <summary>A waiting part of this kind that an earlier use added to <paramref name="owner"/>, as made; none if there is none.</summary>
+    public Component? TakeAdded(SceneObject owner, Type type)
+    {
+        foreach (var a in _added)
+        {
+            if (!a.Waiting || a.Owner != owner || a.Part.GetType() != type) continue;
+            a.Waiting = false;
+            var c = a.Part;
+            a.AsMade.Restore(c);
+            c.Revived = false;
+            c.Destroyed = false;
+            c.Created = false;
+            c.Started = false;
+            c.WasLive = false;
+            c.IsDestroyPending = false;
+            c.MarkBack();
+            return c;
+        }
+        return null;
+    }
+
     /// <summary>Every part in the order it was made.</summary>
     public ReadOnlySpan<Component> Made => _made;
 
@@ -112,6 +149,8 @@ internal sealed class BuiltTree
             o.LookOnly = _lookOnly[i];
             o.SetComponents(_parts[i]);
         }
+        // What the last use added is gone now (removed above, or during the use): it waits for the next use.
+        foreach (var a in _added) a.Waiting |= a.Part.Destroyed;
         for (int i = 0; i < _made.Length; i++)
         {
             var c = _made[i];
@@ -194,9 +233,13 @@ internal sealed class BuiltTree
             _engine = engine;
         }
 
-        public static PartState Of(Component c)
+        public static PartState Of(Component c) => Of(c, UpdateKindsOf.FieldsOf(c.GetType()), EngineSettings.Of(c));
+
+        /// <summary>A part just made, every field of its own (an engine part's too: it holds nothing of a module yet).</summary>
+        public static PartState AsMade(Component c) => Of(c, UpdateKindsOf.AllFieldsOf(c.GetType()), null);
+
+        private static PartState Of(Component c, FieldInfo[] fields, EngineSettings? engine)
         {
-            var fields = UpdateKindsOf.FieldsOf(c.GetType());
             var values = new object?[fields.Length];
             var contents = new Array?[fields.Length];
             for (int i = 0; i < fields.Length; i++)
@@ -208,7 +251,7 @@ internal sealed class BuiltTree
                 // that was empty is what the part fills as it goes, emptied again.
                 else if (v is IList { Count: > 0 } or IDictionary { Count: > 0 }) values[i] = new Filled(v);
             }
-            return new PartState(c, fields, values, contents, EngineSettings.Of(c));
+            return new PartState(c, fields, values, contents, engine);
         }
 
         public void Restore(Component c)

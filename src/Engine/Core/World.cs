@@ -519,7 +519,7 @@ public sealed partial class World
     // ------------------------------------------------------------------ kept trees of reusable templates
 
     /// <summary>Trees kept per reusable template at most; more are removed as usual.</summary>
-    internal const int MaxKept = 32;
+    internal const int MaxKept = 64;
 
     /// <summary>Trees of reusable templates kept for the next instantiate (tests and the debug view).</summary>
     public int KeptCount(Template template) => _kept.TryGetValue(template, out var s) ? s.Count : 0;

@@ -114,8 +114,8 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
 
     public Damage_Control_CS()
     {
-        protection = new StepsPool<Protection>(1, () => new Protection(this));
-        warnings = new StepsPool<Warning>(2, () => new Warning(this));
+        protection = new StepsPool<Protection>(this, 1, () => new Protection(this));
+        warnings = new StepsPool<Warning>(this, 2, () => new Warning(this));
     }
 
     /// <summary>A new tank's five seconds in which no hit takes durability off.</summary>

@@ -52,7 +52,7 @@ public sealed class Damage_Display_CS : Component
 
     private readonly StepsPool<Showing> showing;
 
-    public Damage_Display_CS() => showing = new StepsPool<Showing>(2, () => new Showing(this));
+    public Damage_Display_CS() => showing = new StepsPool<Showing>(this, 2, () => new Showing(this));
 
     /// <summary>The number over the tank, fading; a newer change takes over (the older run ends at its next step).</summary>
     private sealed class Showing(Damage_Display_CS display) : RoutineSteps
