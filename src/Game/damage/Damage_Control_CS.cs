@@ -87,6 +87,7 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
         displayScript = text.GetComponent<Damage_Display_CS>();
         if (displayScript is not null)
         {
+            Damage_Display_CS.Prepare(durability);
             displayScript.targetTransform = bodyTransform;
             displayScript.isPlayer = isPlayer;
         }

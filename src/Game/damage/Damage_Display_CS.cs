@@ -50,6 +50,9 @@ public sealed class Damage_Display_CS : Component
     public static string Format(float durability, float initialDurability) =>
         NumberText.Fraction(MathF.Ceiling(durability), "/", initialDurability);
 
+    /// <summary>Every number a tank of this durability can show, made once (the first tanks' start, with the level).</summary>
+    public static void Prepare(float initialDurability) => NumberText.Prepare_Fractions("/", initialDurability);
+
     private readonly StepsPool<Showing> showing;
 
     public Damage_Display_CS() => showing = new StepsPool<Showing>(this, 2, () => new Showing(this));

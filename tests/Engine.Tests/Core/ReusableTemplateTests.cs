@@ -208,5 +208,12 @@ public class ReusableTemplateTests
         Assert.Equal("start", part2.Calls[^1]);
         Assert.True(again.Transform.Position.Y < 9.8f);
         Assert.Equal(fresh.Transform.Position.Y, again.Transform.Position.Y);
+
+        // Another tree of the template, in its first use, takes what this one's last use left.
+        var second = w.Instantiate(fx);
+        Assert.NotSame(first, second);
+        w.Destroy(again);
+        w.Step(TestWorld.Frame);
+        Assert.Same(part, second.AddComponent<Part>());
     }
 }
