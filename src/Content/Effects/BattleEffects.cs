@@ -13,13 +13,13 @@ public static class BattleEffects
         _ = SoundBank.Impact;
         _ = SoundBank.Explosion;
 
-        // The shells and the effects of every shot and kill are kept when they end and used again; the dying
-        // smoke is not (its tank holds on to it).
+        // The shells and the effects of every shot, hit and kill are kept when they end and used again (a tank
+        // that still holds its dying smoke once it is put away finds it gone, as a removed one).
         var impact = new Template("Impact", Impact) { Reusable = true };
         return new TankEffects(
             Shell: new Template("Shell", w => Shell(w, impact)) { Reusable = true },
             MuzzleFlash: new Template("Muzzle_Flash", MuzzleFlash) { Reusable = true },
-            Dying: new Template("Dying_Smoke", DyingSmoke),
+            Dying: new Template("Dying_Smoke", DyingSmoke) { Reusable = true },
             Destroyed: new Template("Burning_Wreck", BurningWreck) { Reusable = true },
             TurretSmoke: new Template("Turret_Smoke", TurretSmoke) { Reusable = true });
     }

@@ -69,6 +69,43 @@ public abstract class RoutineSteps : IEnumerator
     }
 
     void IEnumerator.Reset() => Begin();
+
+    // Its routine object is still in the scheduler's list (stopped or ended in this pass): a start would need a new one.
+    internal bool IsListed => Run is { Listed: true };
+}
+
+/// <summary>
+/// Kept steps of one routine that a part may start again while earlier runs still go (a timer every hit restarts,
+/// the earlier run ending at its next step; a gun fired again before its last shell has flown): each start takes
+/// steps that are not running, made once; more are made only while all of them run.
+/// </summary>
+public sealed class StepsPool<T> where T : RoutineSteps
+{
+    private readonly Func<T> _make;
+    private T[] _steps;
+
+    public StepsPool(int count, Func<T> make)
+    {
+        _make = make;
+        _steps = new T[count];
+        for (int i = 0; i < count; i++) _steps[i] = make();
+    }
+
+    /// <summary>Steps to start now: free ones whose routine object can be used again first.</summary>
+    public T Next()
+    {
+        T? free = null;
+        foreach (var s in _steps)
+        {
+            if (s.IsRunning) continue;
+            if (!s.IsListed) return s;
+            free ??= s;
+        }
+        if (free is not null) return free;
+        var more = _make();
+        Array.Resize(ref _steps, _steps.Length + 1);
+        return _steps[^1] = more;
+    }
 }
 
 /// <summary>

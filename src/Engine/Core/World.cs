@@ -371,10 +371,10 @@ public sealed partial class World
         }
     }
 
-    private SceneObject BuildTemplate(Template template)
+    private SceneObject BuildTemplate(Template template, bool takeKept = true)
     {
         bool reuse = template.Reusable && ReusesKeptTrees;
-        if (reuse && TakeKept(template) is { } kept) return kept;
+        if (reuse && takeKept && TakeKept(template) is { } kept) return kept;
         int made = _createdQueue.Count;
         var root = template.Build(this);
         if (reuse) root.Kept = new KeptState(template, root) { Built = new BuiltTree(root, MadeIn(root, made)) };
@@ -529,6 +529,13 @@ public sealed partial class World
     {
         if (!_kept.TryGetValue(kept.Template, out var store)) _kept[kept.Template] = store = new Stack<SceneObject>();
         if (store.Count >= MaxKept) return false;
+        PutAway(o, kept);
+        store.Push(o);
+        return true;
+    }
+
+    private void PutAway(SceneObject o, KeptState kept)
+    {
         o.SetActive(false); // its parts are disabled and its routines stop, as when removed
         if (kept.Built is { } built)
         {
@@ -544,9 +551,67 @@ public sealed partial class World
         Sleep(o);
         kept.Built?.SetGone(true);
         kept.InStore = true;
-        store.Push(o);
-        return true;
     }
+
+    // Spares built ahead and held by whoever asked for them, in no template's store until offered.
+    private readonly List<SceneObject> _spares = new();
+
+    /// <summary>
+    /// Builds a tree of a reusable template now, while a level loads, and puts it away at once, never started: its
+    /// bodies and hinges are made in the physics world and kept there, as a kept tree's are. Its holder offers it to
+    /// the template's store (<see cref="OfferSpare"/>) when the next instantiate of the template is to hand it out, so
+    /// that one builds nothing. Until then nothing can meet or find it, and building it changed nothing a game sees:
+    /// no random number is drawn, no collider number taken, no part started. Null when the template is not reusable
+    /// or kept trees are not reused.
+    /// </summary>
+    public SceneObject? BuildSpare(Template template)
+    {
+        if (!template.Reusable || !ReusesKeptTrees) return null;
+        var physics = Physics;
+        int colliderNumbers = physics.NextColliderId;
+        SceneObject root;
+        BeginCreationBatch();
+        try
+        {
+            root = BuildTemplate(template, takeKept: false);
+        }
+        finally
+        {
+            EndCreationBatch();
+        }
+        physics.BuildNow(root);
+        // Marked for removal, so that its bodies and hinges are kept and not removed, and put away now.
+        root.IsDestroyPending = true;
+        MarkSubtreePending(root);
+        PutAway(root, root.Kept!);
+        _spares.Add(root);
+        // The numbers its colliders took are given back: the next new collider takes the number it would have taken.
+        ForgetColliderNumbers(root);
+        physics.NextColliderId = colliderNumbers;
+        return root;
+    }
+
+    private static void ForgetColliderNumbers(SceneObject o)
+    {
+        foreach (var c in o.Components) { if (c is Collider collider) collider.Id = 0; }
+        foreach (var child in o.Transform.Children) ForgetColliderNumbers(child.Object);
+    }
+
+    /// <summary>
+    /// A spare built by <see cref="BuildSpare"/> goes to its template's store: the next instantiate of the template
+    /// hands it out. Removed for good if the store is full.
+    /// </summary>
+    public void OfferSpare(SceneObject? spare)
+    {
+        if (spare is null || !_spares.Remove(spare)) return;
+        var kept = spare.Kept!;
+        if (!_kept.TryGetValue(kept.Template, out var store)) _kept[kept.Template] = store = new Stack<SceneObject>();
+        if (store.Count < MaxKept) store.Push(spare);
+        else RemoveKept(spare);
+    }
+
+    /// <summary>Spares built and not yet offered (tests and the debug view).</summary>
+    public int SpareCount => _spares.Count;
 
     // Kept parts hear nothing and take no updates until they are handed out again.
     private void Sleep(SceneObject o)
@@ -672,18 +737,32 @@ public sealed partial class World
         {
             foreach (var store in _kept.Values)
             {
-                while (store.TryPop(out var o))
-                {
-                    o.Kept!.InStore = false;
-                    o.Kept.Built?.SetGone(false);
-                    Revive(o);
-                    DestroyObjectNow(o);
-                }
+                while (store.TryPop(out var o)) RemoveKept(o);
             }
+            foreach (var o in _spares) RemoveKept(o);
+            _spares.Clear();
         }
         finally
         {
             _clearingKept = false;
+        }
+    }
+
+    // A kept tree out of its store is removed for good.
+    private void RemoveKept(SceneObject o)
+    {
+        bool clearing = _clearingKept;
+        _clearingKept = true;
+        try
+        {
+            o.Kept!.InStore = false;
+            o.Kept.Built?.SetGone(false);
+            Revive(o);
+            DestroyObjectNow(o);
+        }
+        finally
+        {
+            _clearingKept = clearing;
         }
     }
 

@@ -39,6 +39,59 @@ public sealed partial class PhysicsWorld
 
     private static bool Keeping(Component? c) => KeptTreeOf(c) is not null;
 
+    /// <summary>The number the next collider to join takes (a spare built ahead gives its numbers back).</summary>
+    internal int NextColliderId
+    {
+        get => _nextColliderId;
+        set => _nextColliderId = value;
+    }
+
+    private readonly List<Rigidbody> _asideBodies = new();
+    private readonly List<Collider> _asideColliders = new();
+    private readonly List<HingeJoint> _asideJoints = new();
+
+    /// <summary>
+    /// The bodies, shapes and hinges of a tree just made are made in the simulation now, and nothing else: whatever
+    /// else waits to be built is built when it would have been (a spare tank made while a level loads, kept at once).
+    /// </summary>
+    internal void BuildNow(SceneObject root)
+    {
+        if (_stepping) return;
+        var tree = root.Transform;
+        bool dirty = _dirty;
+        SetAside(_pendingBodies, _asideBodies, tree);
+        SetAside(_pendingColliders, _asideColliders, tree);
+        SetAside(_pendingJoints, _asideJoints, tree);
+        _dirty = true;
+        Flush();
+        // What of the tree is still waiting (a hinge whose bodies could not be built) waits after the others.
+        Restore(_pendingBodies, _asideBodies);
+        Restore(_pendingColliders, _asideColliders);
+        Restore(_pendingJoints, _asideJoints);
+        _dirty = dirty || _pendingBodies.Count > 0 || _pendingColliders.Count > 0 || _pendingJoints.Count > 0;
+    }
+
+    private static void SetAside<T>(List<T> pending, List<T> aside, Transform tree) where T : Component
+    {
+        aside.Clear();
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (c.Transform.IsChildOf(tree)) pending[kept++] = c;
+            else aside.Add(c);
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
+    }
+
+    private static void Restore<T>(List<T> pending, List<T> aside)
+    {
+        aside.AddRange(pending);
+        pending.Clear();
+        pending.AddRange(aside);
+        aside.Clear();
+    }
+
     /// <summary>
     /// The body leaves play but not the simulation: shapes off (with their contacts), still and weightless; once the
     /// rest of its tree is kept too, it is put to sleep (it costs the step nothing then).

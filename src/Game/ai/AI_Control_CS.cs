@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quillon.Orvane.Engine;
 
@@ -90,7 +89,7 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
     private Aiming_Control_CS? aimingControlScript;
     private AI_Headquaters_CS? headquatersScript;
     private Fire_Spawn_CS? fireSpawnScript;
-    private Transform[] wayPoints = [];
+    private readonly List<Transform> wayPoints = new(); // filled at every start: a kept tank's next start makes no array
     private int nextWayPoint = -1;
     private Vector3 lookAtPosition;
     private bool isStaying;
@@ -179,19 +178,20 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
         if (waypointPack is { Exists: true } pack && pack.Transform.ChildCount > 0)
         {
             var children = pack.Transform.Children;
-            wayPoints = new Transform[children.Count];
-            for (int i = 0; i < wayPoints.Length; i++) wayPoints[i] = children[i];
+            wayPoints.Clear();
+            foreach (var child in children) wayPoints.Add(child);
             return;
         }
         // No route: the tank guards the place where it started.
         var guard = new SceneObject("Waypoint (1)", thisTransform.Root);
         guard.Transform.SetPositionAndRotation(thisTransform.Position, thisTransform.Rotation);
-        wayPoints = [guard.Transform];
+        wayPoints.Clear();
+        wayPoints.Add(guard.Transform);
     }
 
     private void Update_Next_WayPoint()
     {
-        nextWayPoint = patrolType == 0 ? (nextWayPoint + 1) % wayPoints.Length : World.Random.Next(0, wayPoints.Length);
+        nextWayPoint = patrolType == 0 ? (nextWayPoint + 1) % wayPoints.Count : World.Random.Next(0, wayPoints.Count);
         navAgent!.SetDestination(wayPoints[nextWayPoint].Position);
     }
 
@@ -253,7 +253,7 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
             navAgent.SetDestination(waypoint.Position);
         }
         float distance = Vector3.Distance(thisTransform.Position, waypoint.Position);
-        if (wayPoints.Length >= 2)
+        if (wayPoints.Count >= 2)
         {
             if (distance < waypointRadius)
             {
@@ -494,7 +494,7 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
         isStaying = false;
         losingCount = lostCount;
         if (EngineObject.Alive(aimingControlScript)) aimingControlScript!.Lock_Off();
-        if (EngineObject.Alive(navAgent) && wayPoints.Length > 0) navAgent!.SetDestination(wayPoints[nextWayPoint].Position);
+        if (EngineObject.Alive(navAgent) && wayPoints.Count > 0) navAgent!.SetDestination(wayPoints[nextWayPoint].Position);
     }
 
     /// <summary>Takes the tank behind <paramref name="targetAIHelperScript"/> as the new target, unless it already is.</summary>
@@ -524,23 +524,48 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
         Lost_Target();
     }
 
-    /// <summary>A hit wakes the tank to what is behind it for 5 seconds; every hit restarts them.</summary>
-    public IEnumerator Disable_Dead_Angle_Timer()
+    /// <summary>A hit wakes the tank to what is behind it for 5 seconds; every hit restarts them (steps to start).</summary>
+    public RoutineSteps Disable_Dead_Angle_Timer() => deadAngleTimers.Next();
+
+    private readonly StepsPool<DeadAngleTimer> deadAngleTimers;
+
+    public AI_Control_CS()
     {
-        disableDeadAngle = true;
-        int id = ++disableDeadAngleTimerID;
-        float elapsed = 0f;
-        while (true)
+        deadAngleTimers = new StepsPool<DeadAngleTimer>(2, () => new DeadAngleTimer(this));
+        escaping = new StepsPool<Escaping>(1, () => new Escaping(this));
+    }
+
+    /// <summary>
+    /// The five seconds after a hit; a later hit's run takes over (this one ends at its next step, unless its time is
+    /// up then: the dead angle comes back).
+    /// </summary>
+    private sealed class DeadAngleTimer(AI_Control_CS ai) : RoutineSteps
+    {
+        private bool started;
+        private int id;
+        private float elapsed;
+
+        protected override void Restart() => started = false;
+
+        public override bool MoveNext()
         {
+            Current = null;
+            if (!started)
+            {
+                started = true;
+                ai.disableDeadAngle = true;
+                id = ++ai.disableDeadAngleTimerID;
+                elapsed = 0f;
+            }
             if (elapsed >= 5f)
             {
-                disableDeadAngleTimerID = 0;
-                disableDeadAngle = false;
-                yield break;
+                ai.disableDeadAngleTimerID = 0;
+                ai.disableDeadAngle = false;
+                return false;
             }
-            if (disableDeadAngleTimerID != id) yield break;
-            elapsed += World.Time.DeltaTime;
-            yield return null;
+            if (ai.disableDeadAngleTimerID != id) return false;
+            elapsed += ai.World.Time.DeltaTime;
+            return true;
         }
     }
 
@@ -564,14 +589,33 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
         else Update_Next_WayPoint();
     }
 
-    /// <summary>Drops an obstacle where the tank is stuck, so paths lead around the place for a while.</summary>
-    private IEnumerator Create_NavMeshObstacle_Object()
+    /// <summary>Drops an obstacle where the tank is stuck, so paths lead around the place for a while (steps to start).</summary>
+    private RoutineSteps Create_NavMeshObstacle_Object() => escaping.Next();
+
+    private readonly StepsPool<Escaping> escaping;
+
+    private sealed class Escaping(AI_Control_CS ai) : RoutineSteps
     {
-        if (obstaclePrefab is null) yield break;
-        isEscapingFromStuck = true;
-        World.Instantiate(obstaclePrefab, thisTransform.Position, thisTransform.Rotation);
-        yield return Wait.Seconds(20f);
-        isEscapingFromStuck = false;
+        private static readonly WaitSeconds Twenty = Wait.Seconds(20f);
+        private bool dropped;
+
+        protected override void Restart() => dropped = false;
+
+        public override bool MoveNext()
+        {
+            Current = null;
+            if (dropped)
+            {
+                ai.isEscapingFromStuck = false;
+                return false;
+            }
+            if (ai.obstaclePrefab is null) return false;
+            dropped = true;
+            ai.isEscapingFromStuck = true;
+            ai.World.Instantiate(ai.obstaclePrefab, ai.thisTransform.Position, ai.thisTransform.Rotation);
+            Current = Twenty;
+            return true;
+        }
     }
 
     public void Pause(bool isPaused) => Enabled = !isPaused;

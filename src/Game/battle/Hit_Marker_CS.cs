@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Quillon.Orvane.Engine;
 
@@ -77,7 +75,9 @@ public sealed class Hit_Marker_CS : Component
             damageText.Content = mark == Mark.NoDamage ? "no damage" : Damage_String(damage);
             damageText.Enabled = true;
         }
-        StartRoutine(Fade(image, mark == Mark.Kill ? killTime : markTime));
+        var fade = fades.Next();
+        (fade.image, fade.time) = (image, mark == Mark.Kill ? killTime : markTime);
+        StartRoutine(fade);
     }
 
     /// <summary>"−35": the damage dealt, rounded, never shown as nothing for a scratch.</summary>
@@ -85,7 +85,7 @@ public sealed class Hit_Marker_CS : Component
     {
         int d = (int)MathF.Round(damage);
         if (d < 1 && damage > 0f) d = 1;
-        return "\u2212" + d.ToString(CultureInfo.InvariantCulture);
+        return NumberText.Of(d, "", "\u2212");
     }
 
     protected override void LateFrameUpdate()
@@ -105,27 +105,54 @@ public sealed class Hit_Marker_CS : Component
     private static bool Shown(UiRect? rect) =>
         EngineObject.Alive(rect) && rect!.Object.ActiveInHierarchy && rect.GetComponent<Image>() is not { Enabled: false };
 
-    private IEnumerator Fade(Image image, float time)
+    private readonly StepsPool<Fading> fades;
+
+    public Hit_Marker_CS() => fades = new StepsPool<Fading>(2, () => new Fading(this));
+
+    /// <summary>A mark on show, then fading; a newer hit takes over (the older run ends at its next step).</summary>
+    private sealed class Fading(Hit_Marker_CS marker) : RoutineSteps
     {
-        int id = ++markID;
-        var color = image.Color with { A = 1f };
-        var textColor = color; // the figure in the mark's own colour
-        var rect = damageText?.GetComponent<UiRect>();
-        for (float t = 0f; t < time; t += World.Time.UnscaledDeltaTime)
+        public Image image = null!;
+        public float time;
+        private bool started;
+        private int id;
+        private float t;
+        private Color color, textColor;
+        private UiRect? rect;
+
+        protected override void Restart() => started = false;
+
+        public override bool MoveNext()
         {
-            if (markID != id) yield break; // a newer hit took over
-            float k = t / time;
-            // Full for the first half, then fading; the figure drifts up meanwhile.
-            float a = k < 0.5f ? 1f : 1f - (k - 0.5f) * 2f;
-            image.Color = color with { A = a };
-            image.Transform.LocalScale = Vector3.One * (1f + 0.25f * (1f - MathF.Min(1f, k * 4f)));
-            if (damageText is not null) damageText.Color = textColor with { A = a };
-            if (rect is not null) rect.AnchoredPosition = textHome + new Vector2(0f, rise * k);
-            yield return null;
+            var h = marker;
+            Current = null;
+            if (!started)
+            {
+                started = true;
+                id = ++h.markID;
+                color = image.Color with { A = 1f };
+                textColor = color; // the figure in the mark's own colour
+                rect = h.damageText?.GetComponent<UiRect>();
+                t = 0f;
+            }
+            else t += h.World.Time.UnscaledDeltaTime;
+            if (t < time)
+            {
+                if (h.markID != id) return false; // a newer hit took over
+                float k = t / time;
+                // Full for the first half, then fading; the figure drifts up meanwhile.
+                float a = k < 0.5f ? 1f : 1f - (k - 0.5f) * 2f;
+                image.Color = color with { A = a };
+                image.Transform.LocalScale = Vector3.One * (1f + 0.25f * (1f - MathF.Min(1f, k * 4f)));
+                if (h.damageText is not null) h.damageText.Color = textColor with { A = a };
+                if (rect is not null) rect.AnchoredPosition = h.textHome + new Vector2(0f, h.rise * k);
+                return true;
+            }
+            if (h.markID != id) return false;
+            h.markID = 0;
+            h.Hide_All();
+            return false;
         }
-        if (markID != id) yield break;
-        markID = 0;
-        Hide_All();
     }
 
     private void Hide_All()

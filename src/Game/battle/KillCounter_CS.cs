@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
@@ -40,9 +38,9 @@ public sealed class KillCounter_CS : Component
     /// </summary>
     public void Update_KillCounter(bool isFriend, int goal, int countFriend, int countEnemy)
     {
-        if (goalText is not null) goalText.Content = goal.ToString(CultureInfo.InvariantCulture);
-        if (friendText is not null) friendText.Content = countFriend.ToString(CultureInfo.InvariantCulture);
-        if (enemyText is not null) enemyText.Content = countEnemy.ToString(CultureInfo.InvariantCulture);
+        if (goalText is not null && goal != shownGoal) (goalText.Content, shownGoal) = (NumberText.Of(goal), goal);
+        if (friendText is not null) friendText.Content = NumberText.Of(countFriend);
+        if (enemyText is not null) enemyText.Content = NumberText.Of(countEnemy);
         if (isFriend)
         {
             if (enemyBarImage is not null) StartRoutine(Bar_Effect(false, enemyBarImage, (float)countEnemy / goal));
@@ -53,31 +51,64 @@ public sealed class KillCounter_CS : Component
         }
     }
 
+    private int shownGoal = int.MinValue; // the goal is written once: it stays what it was
+
+    private readonly StepsPool<BarEffect> barEffects;
+
+    public KillCounter_CS() => barEffects = new StepsPool<BarEffect>(2, () => new BarEffect(this));
+
     /// <summary>The bar flashes full and opaque, then shrinks to its target while it fades to <see cref="alpha"/>; a newer effect on the same bar takes over.</summary>
-    public IEnumerator Bar_Effect(bool isFriend, Image tempBar, float targetFillAmount)
+    public RoutineSteps Bar_Effect(bool isFriend, Image tempBar, float targetFillAmount)
     {
-        int id = isFriend ? ++friendEffectID : ++enemyEffectID;
-        float elapsed = 0f;
-        var color = tempBar.Color;
-        while (elapsed < duration)
+        var steps = barEffects.Next();
+        (steps.isFriend, steps.bar, steps.target) = (isFriend, tempBar, targetFillAmount);
+        return steps;
+    }
+
+    private sealed class BarEffect(KillCounter_CS counter) : RoutineSteps
+    {
+        public bool isFriend;
+        public Image bar = null!;
+        public float target;
+        private bool started;
+        private int id;
+        private float elapsed;
+        private Color color;
+
+        protected override void Restart() => started = false;
+
+        public override bool MoveNext()
         {
-            if (id < EffectID(isFriend))
+            var k = counter;
+            Current = null;
+            if (!started)
             {
-                tempBar.FillAmount = targetFillAmount;
-                yield break;
+                started = true;
+                id = isFriend ? ++k.friendEffectID : ++k.enemyEffectID;
+                elapsed = 0f;
+                color = bar.Color;
             }
-            float t = elapsed / duration;
-            tempBar.FillAmount = 1f + (targetFillAmount - 1f) * t;
-            tempBar.Color = color with { A = 1f + (alpha - 1f) * t };
-            elapsed += World.Time.DeltaTime;
-            yield return null;
+            if (elapsed < k.duration)
+            {
+                if (id < k.EffectID(isFriend))
+                {
+                    bar.FillAmount = target;
+                    return false;
+                }
+                float t = elapsed / k.duration;
+                bar.FillAmount = 1f + (target - 1f) * t;
+                bar.Color = color with { A = 1f + (k.alpha - 1f) * t };
+                elapsed += k.World.Time.DeltaTime;
+                return true;
+            }
+            // A newer effect that started in this very frame keeps the bar and its number.
+            if (id < k.EffectID(isFriend)) return false;
+            bar.FillAmount = target;
+            bar.Color = color with { A = k.alpha };
+            if (isFriend) k.friendEffectID = 0;
+            else k.enemyEffectID = 0;
+            return false;
         }
-        // A newer effect that started in this very frame keeps the bar and its number.
-        if (id < EffectID(isFriend)) yield break;
-        tempBar.FillAmount = targetFillAmount;
-        tempBar.Color = color with { A = alpha };
-        if (isFriend) friendEffectID = 0;
-        else enemyEffectID = 0;
     }
 
     private int EffectID(bool isFriend) => isFriend ? friendEffectID : enemyEffectID;

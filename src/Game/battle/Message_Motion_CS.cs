@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quillon.Orvane.Engine;
 
@@ -41,37 +40,67 @@ public sealed class Message_Motion_CS : Component
         else StartRoutine(Motion(displayingTime));
     }
 
+    private readonly StepsPool<Sweep> sweeps;
+
+    public Message_Motion_CS() => sweeps = new StepsPool<Sweep>(2, () => new Sweep(this));
+
+    /// <summary>The text sweeps across the screen; a newer message takes over (the older sweep ends at its next step).</summary>
+    private sealed class Sweep(Message_Motion_CS motion) : RoutineSteps
+    {
+        public float displayingTime;
+        private int step;
+        private Vector3 start;
+        private float totalWidth, adjustSize, elapsed;
+
+        protected override void Restart() => step = 0;
+
+        public override bool MoveNext()
+        {
+            var m = motion;
+            Current = null;
+            if (step == 0)
+            {
+                step = 1;
+                if (m.isWorking)
+                {
+                    m.isWorking = false; // the running motion ends at its next step, leaving the text shown
+                    return true;
+                }
+            }
+            if (step == 1)
+            {
+                step = 2;
+                m.isWorking = true;
+                start = m.Transform.Position;
+                float w = m.textTransform?.Size.X ?? 0f;
+                totalWidth = w + m.World.Screen.Width;
+                adjustSize = 0.5f * w;
+                elapsed = 0f;
+            }
+            if (elapsed >= displayingTime)
+            {
+                if (m.thisText is not null) m.thisText.Enabled = false;
+                return false;
+            }
+            if (!m.isWorking) return false;
+            float x = totalWidth * m.motionCurve.Evaluate(elapsed / displayingTime) - adjustSize;
+            m.Transform.Position = new Vector3(x, start.Y, start.Z);
+            elapsed += m.World.Time.DeltaTime;
+            return true;
+        }
+    }
+
     public void Simple()
     {
         isWorking = false;
         Transform.Position = initialPos;
     }
 
-    public IEnumerator Motion(float displayingTime)
+    /// <summary>The sweep of a message across the screen, as steps to start.</summary>
+    public RoutineSteps Motion(float displayingTime)
     {
-        if (isWorking)
-        {
-            isWorking = false; // the running motion ends at its next step, leaving the text shown
-            yield return null;
-        }
-        isWorking = true;
-        var start = Transform.Position;
-        float w = textTransform?.Size.X ?? 0f;
-        float totalWidth = w + World.Screen.Width;
-        float adjustSize = 0.5f * w;
-        float elapsed = 0f;
-        while (true)
-        {
-            if (elapsed >= displayingTime)
-            {
-                if (thisText is not null) thisText.Enabled = false;
-                yield break;
-            }
-            if (!isWorking) yield break;
-            float x = totalWidth * motionCurve.Evaluate(elapsed / displayingTime) - adjustSize;
-            Transform.Position = new Vector3(x, start.Y, start.Z);
-            elapsed += World.Time.DeltaTime;
-            yield return null;
-        }
+        var steps = sweeps.Next();
+        steps.displayingTime = displayingTime;
+        return steps;
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
@@ -101,9 +100,8 @@ public sealed class Score_Manager_CS : Component
         }
 
         if (!EngineObject.Alive(messageScript)) return;
-        string points = count.ToString(CultureInfo.InvariantCulture);
-        if (relationship == 1) messageScript!.Show_Message("got " + points + " pt", 1f, friendColor);
-        else if (relationship == 0) messageScript!.Show_Message("lost " + points + " pt", 1f, enemyColor);
+        if (relationship == 1) messageScript!.Show_Message(NumberText.Of(count, " pt", "got "), 1f, friendColor);
+        else if (relationship == 0) messageScript!.Show_Message(NumberText.Of(count, " pt", "lost "), 1f, enemyColor);
     }
 
     public void Mission_Finished(bool isComplete)

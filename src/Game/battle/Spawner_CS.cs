@@ -1,4 +1,3 @@
-using System.Collections;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
@@ -79,6 +78,7 @@ public sealed class Spawner_CS : Component
     public float waitingCount;
 
     private SceneObject? currentTank;
+    private SceneObject? spareTank; // built with the level, handed out at the first respawn
     private Tank_List_CS? tankListScript;
     private readonly List<Collider> _detected = new();
 
@@ -90,6 +90,15 @@ public sealed class Spawner_CS : Component
         if (isPlayer) Set_Respawning_Image();
         tankListScript = World.FindFirst<Tank_List_CS>();
         if (tankPrefab is null) Log.Error(Name + " has no tank to spawn: its 'tankPrefab' is not set.");
+        // The wreck goes in the frame its replacement comes, so it can only be the tank after that: the first
+        // replacement is a tank built now, with the level, and kept until then.
+        else spareTank = World.BuildSpare(tankPrefab);
+    }
+
+    protected override void OnDestroyed()
+    {
+        World.OfferSpare(spareTank);
+        spareTank = null;
     }
 
     private void Set_Respawning_Image()
@@ -117,23 +126,72 @@ public sealed class Spawner_CS : Component
         else if (currentTank!.CompareTag("Finish")) StartRoutine(Start_Spawning(interval));
     }
 
-    public IEnumerator Start_Spawning(float tempInterval)
+    /// <summary>The wait, then the next tank once the spawn area is free (steps to start; kept, so a respawn makes no routine).</summary>
+    public RoutineSteps Start_Spawning(float tempInterval)
     {
-        isSpawning = true;
-        waitingCount = 0f;
-        while (waitingCount < tempInterval)
+        var steps = spawning.Next();
+        steps.interval = tempInterval;
+        return steps;
+    }
+
+    private readonly StepsPool<Respawning> spawning;
+
+    public Spawner_CS() => spawning = new StepsPool<Respawning>(1, () => new Respawning(this));
+
+    private sealed class Respawning(Spawner_CS spawner) : RoutineSteps
+    {
+        private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
+        public float interval;
+        private int step;
+
+        protected override void Restart() => step = 0;
+
+        public override bool MoveNext()
         {
-            waitingCount += World.Time.DeltaTime;
-            yield return null;
+            var s = spawner;
+            Current = null;
+            switch (step)
+            {
+                case 0:
+                    s.isSpawning = true;
+                    s.waitingCount = 0f;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (s.waitingCount < interval)
+                    {
+                        s.waitingCount += s.World.Time.DeltaTime;
+                        return true;
+                    }
+                    if (!s.Enabled) return false; // the mission is over: this spawner spawns no more
+                    goto case 2;
+                case 2:
+                    if (s.Detect_Tank())
+                    {
+                        Current = OneSecond;
+                        step = 3;
+                        return true;
+                    }
+                    s.Replace_Tank();
+                    return false;
+                case 3:
+                    step = 4;
+                    return true;
+                default:
+                    if (!s.Enabled) return false; // the mission ended while the area was blocked
+                    goto case 2;
+            }
         }
-        if (!Enabled) yield break; // the mission is over: this spawner spawns no more
-        while (Detect_Tank())
+    }
+
+    private void Replace_Tank()
+    {
+        if (currentTank is not null)
         {
-            yield return Wait.Seconds(1f);
-            yield return null;
-            if (!Enabled) yield break; // the mission ended while the area was blocked
+            if (EngineObject.Alive(currentTank)) World.Destroy(currentTank);
+            World.OfferSpare(spareTank);
+            spareTank = null;
         }
-        if (EngineObject.Alive(currentTank)) World.Destroy(currentTank);
         currentTank = World.Instantiate(tankPrefab!, Transform.Position, Transform.Rotation);
         Overwrite_Settings();
         isSpawning = false;

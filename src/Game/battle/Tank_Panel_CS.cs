@@ -175,7 +175,7 @@ public sealed class Tank_Panel_CS : Component
         int range = (int)MathF.Round(lockedRange);
         if (!ReferenceEquals(lockedName, shownLock) && lockedName != shownLock || lockedName.Length > 0 && range != shownRange)
         {
-            if (!ReferenceEquals(lockedName, shownLock)) lockLead = "\u25CF " + lockedName + "  ";
+            if (!ReferenceEquals(lockedName, shownLock)) lockLead = Lead(lockedName);
             (shownLock, shownRange) = (lockedName, range);
             Set(lockText, lockedName.Length > 0 ? NumberText.Of(range, " m", lockLead) : "no lock");
             if (lockText is not null) lockText.Color = lockText.Color with { A = lockedName.Length > 0 ? 1f : 0.5f };
@@ -204,6 +204,15 @@ public sealed class Tank_Panel_CS : Component
         if (x + size.Width * 0.5f > World.Screen.Width) x = ring.X - gap - size.Width * 0.5f;
         reloadText.Alignment = x > ring.X ? TextAlignment.MiddleLeft : TextAlignment.MiddleRight;
         reloadText.Transform.Position = new Vector3(x, ring.Y + ring.Height * 0.5f, 0f);
+    }
+
+    // "● Name  ": made once per tank name, so switching locks makes nothing.
+    private readonly Dictionary<string, string> leads = new();
+
+    private string Lead(string name)
+    {
+        if (!leads.TryGetValue(name, out var lead)) leads[name] = lead = "\u25CF " + name + "  ";
+        return lead;
     }
 
     private static string Whole(int v) => v.ToString(CultureInfo.InvariantCulture);

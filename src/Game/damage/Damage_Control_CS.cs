@@ -1,4 +1,3 @@
-using System.Collections;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
@@ -70,7 +69,7 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
         Report(0, initialDurability);
         Set_Damage_Text();
         if (isPlayer) Find_Warning_Image();
-        StartRoutine(protection.IsRunning ? new Protection(this) : protection);
+        StartRoutine(protection.Next());
     }
 
     private void Set_Damage_Text()
@@ -111,9 +110,13 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
         warningImage.Enabled = false;
     }
 
-    private readonly Protection protection;
+    private readonly StepsPool<Protection> protection;
 
-    public Damage_Control_CS() => protection = new Protection(this);
+    public Damage_Control_CS()
+    {
+        protection = new StepsPool<Protection>(1, () => new Protection(this));
+        warnings = new StepsPool<Warning>(2, () => new Warning(this));
+    }
 
     /// <summary>A new tank's five seconds in which no hit takes durability off.</summary>
     private sealed class Protection(Damage_Control_CS tank) : RoutineSteps
@@ -155,7 +158,7 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
             return true;
         }
         if (EngineObject.Alive(displayScript)) displayScript!.Get_Damage(durability, initialDurability);
-        if (isPlayer && EngineObject.Alive(warningImage)) StartRoutine(Hit_Warning());
+        if (isPlayer && EngineObject.Alive(warningImage)) StartRoutine(warnings.Next());
         if (!EngineObject.Alive(dyingObject) && durability < initialDurability * dyingRate) Spawn_Dying_Effect();
         return false;
     }
@@ -166,23 +169,44 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
         dyingObject = World.Instantiate(dyingPrefab, bodyTransform.Position, System.Numerics.Quaternion.Identity, bodyTransform);
     }
 
-    private IEnumerator Hit_Warning()
+    private readonly StepsPool<Warning> warnings;
+
+    /// <summary>The player's red flash after a hit, fading; a newer hit restarts it (the older run ends at its next step).</summary>
+    private sealed class Warning(Damage_Control_CS tank) : RoutineSteps
     {
-        var image = warningImage!;
-        image.Enabled = true;
-        int id = ++warningID;
-        float elapsed = 0f;
-        var color = image.Color;
-        while (elapsed < warningDuration)
+        private bool started;
+        private Image image = null!;
+        private int id;
+        private float elapsed;
+        private Color color;
+
+        protected override void Restart() => started = false;
+
+        public override bool MoveNext()
         {
-            if (warningID != id) yield break; // a newer hit restarted the fade
-            image.Color = color with { A = Mathx.LerpUnclamped(warningAlpha, 0f, elapsed / warningDuration) };
-            yield return null;
-            elapsed += World.Time.DeltaTime;
+            var t = tank;
+            Current = null;
+            if (!started)
+            {
+                started = true;
+                image = t.warningImage!;
+                image.Enabled = true;
+                id = ++t.warningID;
+                elapsed = 0f;
+                color = image.Color;
+            }
+            else elapsed += t.World.Time.DeltaTime;
+            if (elapsed < t.warningDuration)
+            {
+                if (t.warningID != id) return false; // a newer hit restarted the fade
+                image.Color = color with { A = Mathx.LerpUnclamped(t.warningAlpha, 0f, elapsed / t.warningDuration) };
+                return true;
+            }
+            if (t.warningID != id) return false;
+            t.warningID = 0;
+            image.Enabled = false;
+            return false;
         }
-        if (warningID != id) yield break;
-        warningID = 0;
-        image.Enabled = false;
     }
 
     protected override void FrameUpdate() => Check_Height_And_Rotation();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quillon.Orvane.Engine;
@@ -44,32 +43,57 @@ public sealed class Damage_Display_CS : Component
         thisText ??= GetComponent<Text>();
         if (thisText is null) return;
         thisText.Content = Format(durability, initialDurability);
-        StartRoutine(Display());
+        StartRoutine(showing.Next());
     }
 
     /// <summary>"87/300": the remaining durability rounded up, a slash, the initial durability.</summary>
     public static string Format(float durability, float initialDurability) =>
         NumberText.Fraction(MathF.Ceiling(durability), "/", initialDurability);
 
-    private IEnumerator Display()
+    private readonly StepsPool<Showing> showing;
+
+    public Damage_Display_CS() => showing = new StepsPool<Showing>(2, () => new Showing(this));
+
+    /// <summary>The number over the tank, fading; a newer change takes over (the older run ends at its next step).</summary>
+    private sealed class Showing(Damage_Display_CS display) : RoutineSteps
     {
-        int id = ++displayingID;
-        occlusionCount = 0f; // the first frame of a new number looks at once
-        var text = thisText!;
-        var color = text.Color;
-        float elapsed = 0f;
-        while (elapsed < time)
+        private bool started;
+        private int id;
+        private Text text = null!;
+        private Color color;
+        private float elapsed;
+
+        protected override void Restart() => started = false;
+
+        public override bool MoveNext()
         {
-            if (displayingID != id) yield break; // a newer change took over
-            if (targetTransform is null || !targetTransform.Object.Exists) break;
-            Set_Position();
-            text.Color = color with { A = Mathx.LerpUnclamped(1f, 0f, elapsed / time) };
-            yield return null;
-            elapsed += World.Time.DeltaTime;
+            var d = display;
+            Current = null;
+            if (!started)
+            {
+                started = true;
+                id = ++d.displayingID;
+                d.occlusionCount = 0f; // the first frame of a new number looks at once
+                text = d.thisText!;
+                color = text.Color;
+                elapsed = 0f;
+            }
+            else elapsed += d.World.Time.DeltaTime;
+            if (elapsed < d.time)
+            {
+                if (d.displayingID != id) return false; // a newer change took over
+                if (d.targetTransform is not null && d.targetTransform.Object.Exists)
+                {
+                    d.Set_Position();
+                    text.Color = color with { A = Mathx.LerpUnclamped(1f, 0f, elapsed / d.time) };
+                    return true;
+                }
+            }
+            if (d.displayingID != id) return false;
+            d.displayingID = 0;
+            text.Enabled = false;
+            return false;
         }
-        if (displayingID != id) yield break;
-        displayingID = 0;
-        text.Enabled = false;
     }
 
     private void Set_Position()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quillon.Orvane.Engine;
 
@@ -203,12 +202,31 @@ public sealed class Wheel_Control_CS : Component, IGet_ID_Script, IPause, IDestr
 
     public void Pause(bool isPaused) => Enabled = !isPaused;
 
-    public void Destroy() => StartRoutine(Disable_Constraints());
+    public void Destroy() => StartRoutine(disabling.Next());
 
-    private IEnumerator Disable_Constraints()
+    private readonly StepsPool<Disabling> disabling;
+
+    public Wheel_Control_CS() => disabling = new StepsPool<Disabling>(1, () => new Disabling(this));
+
+    /// <summary>After the next physics step the hull is free of its held axes and the drive goes.</summary>
+    private sealed class Disabling(Wheel_Control_CS drive) : RoutineSteps
     {
-        yield return Wait.NextPhysicsStep;
-        if (bodyRigidbody is not null) bodyRigidbody.Constraints = RigidbodyConstraints.None;
-        World.Destroy(this);
+        private bool waited;
+
+        protected override void Restart() => waited = false;
+
+        public override bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                Current = Wait.NextPhysicsStep;
+                return true;
+            }
+            Current = null;
+            if (drive.bodyRigidbody is not null) drive.bodyRigidbody.Constraints = RigidbodyConstraints.None;
+            drive.World.Destroy(drive);
+            return false;
+        }
     }
 }

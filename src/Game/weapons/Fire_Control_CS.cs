@@ -94,12 +94,12 @@ public sealed class Fire_Control_CS : Component, IGet_ID_Script, IPause, IDestro
         if (EngineObject.Alive(fireSpawnScript)) fireSpawnScript!.Fire_Linkage();
         if (EngineObject.Alive(barrelScript)) barrelScript!.Fire_Linkage();
         if (EngineObject.Alive(bodyRigidbody)) bodyRigidbody!.AddForceAtPosition(-thisTransform.Forward * recoilForce, thisTransform.Position, ForceMode.Impulse);
-        StartRoutine(reloading.IsRunning ? new Reloading(this) : reloading);
+        StartRoutine(reloading.Next());
     }
 
-    private readonly Reloading reloading;
+    private readonly StepsPool<Reloading> reloading;
 
-    public Fire_Control_CS() => reloading = new Reloading(this);
+    public Fire_Control_CS() => reloading = new StepsPool<Reloading>(1, () => new Reloading(this));
 
     /// <summary>The reload: unloaded, the reload time counted up a frame at a time, loaded again.</summary>
     private sealed class Reloading(Fire_Control_CS gun) : RoutineSteps

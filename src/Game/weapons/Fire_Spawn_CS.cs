@@ -29,11 +29,11 @@ public sealed class Fire_Spawn_CS : Component
     /// <summary>The computer driver's line-of-fire check found the line clear.</summary>
     public bool canAim;
 
-    public void Fire_Linkage() => StartRoutine(launching.IsRunning ? new Launching(this) : launching);
+    public void Fire_Linkage() => StartRoutine(launching.Next());
 
-    private readonly Launching launching;
+    private readonly StepsPool<Launching> launching; // a shot fired before the last shell has flown takes the second
 
-    public Fire_Spawn_CS() => launching = new Launching(this);
+    public Fire_Spawn_CS() => launching = new StepsPool<Launching>(2, () => new Launching(this));
 
     /// <summary>A shot: the flash and the shell at the muzzle, and after the next physics step the shell sent on its way.</summary>
     private sealed class Launching(Fire_Spawn_CS gun) : RoutineSteps

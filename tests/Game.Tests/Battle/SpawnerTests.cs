@@ -272,4 +272,52 @@ public class SpawnerTests
         Assert.Equal((400f, 1), (s.currentDurability, s.killedCount));
         Assert.Empty(w.Log.Errors);
     }
+
+    [Fact]
+    public void The_first_replacement_is_a_tank_built_with_the_level_and_out_of_reach_until_then_the_next_is_the_wreck()
+    {
+        var w = Battlefield();
+        var ground = new SceneObject("Ground", w);
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(200f, 2f, 200f);
+        box.Center = new Vector3(0f, -1f, 0f);
+        var real = Tank.Template(new Tank.Options());
+        int builds = 0;
+        var counted = new Template(real.Name, world => { builds++; return real.Build(world); }) { Reusable = true };
+        var s = Spawner(w, "Player", counted, isPlayer: true, at: new Vector3(30f, 0f, 0f));
+        s.respawningImageName = "";
+        s.interval = 2f;
+        s.durability = 400f;
+        w.Frames(1);
+        Assert.Equal(2, builds); // the first tank, and the one kept for its first replacement
+        Assert.Equal(1, w.SpareCount);
+        int bodies = w.Physics.BodyCount;
+        w.StepSeconds(5.5f, Fixtures.Frame);
+        var first = s.CurrentTank!;
+        // Kept, the spare is nowhere: no search finds it, no ray meets it where it was built, nothing of it moves.
+        var tank = Assert.Single(w.FindAll<ID_Control_CS>());
+        Assert.Same(first, tank.Object);
+        Assert.Equal(bodies, w.Physics.BodyCount);
+        Assert.True(w.Physics.Raycast(new Ray(new Vector3(0f, 10f, 0f), -Vector3.UnitY), out var hit, 20f));
+        Assert.Same(ground.Transform, hit.Transform);
+        float restingHeight = first.GetComponent<ID_Control_CS>()!.bodyTransform.Position.Y;
+
+        Assert.True(first.GetComponent<Damage_Control_CS>()!.Get_Damage(1000f));
+        w.StepSeconds(2.5f, Fixtures.Frame);
+        var second = s.CurrentTank!;
+        Assert.NotSame(first, second);
+        Assert.Equal((2, 0), (builds, w.SpareCount)); // handed out: nothing built at the replacement
+        var id = second.GetComponent<ID_Control_CS>()!;
+        Assert.True(id.isPlayer);
+        Assert.Equal(400f, second.GetComponent<Damage_Control_CS>()!.initialDurability);
+        Assert.Equal(new Vector3(30f, 0f, 0f), second.Transform.Position);
+        w.StepSeconds(5.5f, Fixtures.Frame);
+        Assert.InRange(id.bodyTransform.Position.Y, restingHeight - 0.02f, restingHeight + 0.02f); // settled on its wheels as the first did
+
+        Assert.True(second.GetComponent<Damage_Control_CS>()!.Get_Damage(1000f));
+        w.StepSeconds(2.5f, Fixtures.Frame);
+        Assert.Same(first, s.CurrentTank); // the first wreck, put back as built
+        Assert.Equal(2, builds);
+        Assert.Empty(w.Log.Errors);
+    }
 }

@@ -145,6 +145,7 @@ public class KeptTankTests
         var spawners = kept.FindAll<Spawner_CS>();
         var seen = new HashSet<SceneObject>();
         var current = new Dictionary<Spawner_CS, SceneObject?>();
+        var tanks = new Dictionary<Spawner_CS, int>();
         int handedOutAgain = 0;
         for (int frame = 1; frame <= 60 * 120; frame++)
         {
@@ -154,8 +155,12 @@ public class KeptTankTests
             {
                 if (s.CurrentTank is not { } tank || current.GetValueOrDefault(s) == tank) continue;
                 current[s] = tank;
+                tanks[s] = tanks.GetValueOrDefault(s) + 1;
                 if (!seen.Add(tank)) handedOutAgain++; // a wreck put away and handed out as this spawner's next tank
             }
+            // Each spawner keeps a tank built with the level for its first replacement, and hands it out then.
+            Assert.Equal(spawners.Count(s => tanks.GetValueOrDefault(s) <= 1), kept.SpareCount);
+            Assert.Equal(0, fresh.SpareCount);
             if (WorldChecksum.Of(fresh) == WorldChecksum.Of(kept)) continue;
             var a = Lines(fresh);
             var b = Lines(kept);
@@ -171,6 +176,7 @@ public class KeptTankTests
             Assert.Fail($"frame {frame} ({fresh.Time.TimeAsDouble:0.00} s):\n{diff}");
         }
         Assert.True(handedOutAgain >= 2, $"only {handedOutAgain} tanks were handed out again from kept wrecks");
+        Assert.True(tanks.Values.Count(n => n >= 2) >= 3, "fewer than three spawners replaced a tank");
         Assert.Equal(Encoding.UTF8.GetString(RunReport.ToJson(RunReport.Build(fresh))), Encoding.UTF8.GetString(RunReport.ToJson(RunReport.Build(kept))));
     }
 }
