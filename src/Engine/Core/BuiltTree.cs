@@ -25,8 +25,11 @@ internal sealed class BuiltTree
     private readonly PartState[] _states; // as _made
     private readonly bool[] _revived; // as _made: removed in the last use, so created again rather than reused
 
-    public BuiltTree(SceneObject root, List<Component> made)
+    private int IndexOf(SceneObject o) => Array.IndexOf(_objects, o);
+
+    public BuiltTree(SceneObject root, List<Component> made, AddedParts added)
     {
+        _added = added;
         var objects = new List<SceneObject>();
         Collect(root, objects);
         int n = objects.Count;
@@ -68,6 +71,38 @@ internal sealed class BuiltTree
     {
         into.Add(o);
         foreach (var child in o.Transform.Children) Collect(child.Object, into);
+    }
+
+    // Parts a use added to the objects of its template's trees (the gun's and the drive's input parts, a thrown
+    // turret's body), each with what it held when made: removed when its tree is put away, a part waits for a later use
+    // of any tree of the template to add the same kind to the same object, and comes back as made instead of being
+    // made anew. Shared by the template's trees, so that a tree's first use takes what another's last use left.
+    private readonly AddedParts _added;
+
+    /// <summary>A part made now for one of the tree's objects, before anything is set on it.</summary>
+    public void NoteAdded(Component c, SceneObject owner) => _added.Parts.Add(new AddedPart(c, IndexOf(owner)) { Tree = this });
+
+    /// <summary>A waiting part of this kind that an earlier use added to this object (of any tree of the template), as made; none if there is none.</summary>
+    public Component? TakeAdded(SceneObject owner, Type type)
+    {
+        int index = IndexOf(owner);
+        foreach (var a in _added.Parts)
+        {
+            if (!a.Waiting || a.Index != index || a.Part.GetType() != type) continue;
+            a.Waiting = false;
+            a.Tree = this;
+            var c = a.Part;
+            a.AsMade.Restore(c);
+            c.Revived = false;
+            c.Destroyed = false;
+            c.Created = false;
+            c.Started = false;
+            c.WasLive = false;
+            c.IsDestroyPending = false;
+            c.MarkBack();
+            return c;
+        }
+        return null;
     }
 
     /// <summary>Every part in the order it was made.</summary>
@@ -112,6 +147,8 @@ internal sealed class BuiltTree
             o.LookOnly = _lookOnly[i];
             o.SetComponents(_parts[i]);
         }
+        // What the last use added is gone now (removed above, or during the use): it waits for the next use.
+        foreach (var a in _added.Parts) a.Waiting |= a.Tree == this && a.Part.Destroyed;
         for (int i = 0; i < _made.Length; i++)
         {
             var c = _made[i];
@@ -177,7 +214,7 @@ internal sealed class BuiltTree
     }
 
     /// <summary>What one part held when built.</summary>
-    private readonly struct PartState
+    internal readonly struct PartState
     {
         private readonly bool _enabled;
         private readonly FieldInfo[] _fields;
@@ -194,9 +231,13 @@ internal sealed class BuiltTree
             _engine = engine;
         }
 
-        public static PartState Of(Component c)
+        public static PartState Of(Component c) => Of(c, UpdateKindsOf.FieldsOf(c.GetType()), EngineSettings.Of(c));
+
+        /// <summary>A part just made, every field of its own (an engine part's too: it holds nothing of a module yet).</summary>
+        public static PartState AsMade(Component c) => Of(c, UpdateKindsOf.AllFieldsOf(c.GetType()), null);
+
+        private static PartState Of(Component c, FieldInfo[] fields, EngineSettings? engine)
         {
-            var fields = UpdateKindsOf.FieldsOf(c.GetType());
             var values = new object?[fields.Length];
             var contents = new Array?[fields.Length];
             for (int i = 0; i < fields.Length; i++)
@@ -208,7 +249,7 @@ internal sealed class BuiltTree
                 // that was empty is what the part fills as it goes, emptied again.
                 else if (v is IList { Count: > 0 } or IDictionary { Count: > 0 }) values[i] = new Filled(v);
             }
-            return new PartState(c, fields, values, contents, EngineSettings.Of(c));
+            return new PartState(c, fields, values, contents, engine);
         }
 
         public void Restore(Component c)
@@ -293,6 +334,21 @@ internal sealed class BuiltTree
             }
         }
     }
+}
+
+/// <summary>The parts that uses of a reusable template's trees added to their objects, shared by those trees.</summary>
+internal sealed class AddedParts
+{
+    public readonly List<AddedPart> Parts = new();
+}
+
+internal sealed class AddedPart(Component part, int index)
+{
+    public readonly Component Part = part;
+    public readonly int Index = index; // the object it was added to, by its place in the built tree
+    public readonly BuiltTree.PartState AsMade = BuiltTree.PartState.AsMade(part);
+    public BuiltTree? Tree; // the tree that used it last
+    public bool Waiting;
 }
 
 /// <summary>A part of a reusable template's tree told when the tree is put away, to hand back what it borrowed.</summary>

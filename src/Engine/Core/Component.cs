@@ -134,6 +134,28 @@ internal static class UpdateKindsOf
         lock (Gate) return FieldCache.TryGetValue(t, out var f) ? f : [];
     }
 
+    /// <summary>Every field a part of this type declares below <see cref="Component"/>, engine parts' too: what a part made anew holds.</summary>
+    public static FieldInfo[] AllFieldsOf(Type t)
+    {
+        lock (Gate)
+        {
+            if (AllFieldCache.TryGetValue(t, out var f)) return f;
+            return AllFieldCache[t] = AllFields(t);
+        }
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> AllFieldCache = new();
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Parts are added through AddComponent, which keeps their fields.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Parts are added through AddComponent, which keeps their fields.")]
+    private static FieldInfo[] AllFields(Type t)
+    {
+        var list = new List<FieldInfo>();
+        for (Type? b = t; b is not null && b != typeof(Component); b = b.BaseType)
+            list.AddRange(b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return list.ToArray();
+    }
+
     // A game part's own fields are kept by the annotation; those of a game base class it derives from are read
     // the same way but only kept where that base is used (the parts a template builds derive from the engine's).
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base classes of game parts keep the fields they use.")]

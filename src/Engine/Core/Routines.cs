@@ -81,14 +81,24 @@ public abstract class RoutineSteps : IEnumerator
 /// </summary>
 public sealed class StepsPool<T> where T : RoutineSteps
 {
+    private readonly Component _owner;
     private readonly Func<T> _make;
     private T[] _steps;
 
-    public StepsPool(int count, Func<T> make)
+    /// <summary><paramref name="count"/> steps run by <paramref name="owner"/>, made now with their routine objects.</summary>
+    public StepsPool(Component owner, int count, Func<T> make)
     {
+        _owner = owner;
         _make = make;
         _steps = new T[count];
-        for (int i = 0; i < count; i++) _steps[i] = make();
+        for (int i = 0; i < count; i++) _steps[i] = Make();
+    }
+
+    private T Make()
+    {
+        var s = _make();
+        s.Run = new Routine(_owner, s);
+        return s;
     }
 
     /// <summary>Steps to start now: free ones whose routine object can be used again first.</summary>
@@ -102,7 +112,7 @@ public sealed class StepsPool<T> where T : RoutineSteps
             free ??= s;
         }
         if (free is not null) return free;
-        var more = _make();
+        var more = Make();
         Array.Resize(ref _steps, _steps.Length + 1);
         return _steps[^1] = more;
     }

@@ -115,7 +115,13 @@ public sealed class SceneObject : EngineObject
     public T AddComponent<[DynamicallyAccessedMembers(UpdateKindsOf.Members)] T>() where T : Component, new()
     {
         if (!Exists) throw new InvalidOperationException($"'{Name}' no longer exists; no component can be added.");
-        var c = new T();
+        // On a kept tree's object, a part of this kind that an earlier use added comes back as made.
+        var c = Tree?.TakeAdded(this, typeof(T)) as T;
+        if (c is null)
+        {
+            c = new T();
+            Tree?.NoteAdded(c, this);
+        }
         c.Kinds = UpdateKindsOf.For(typeof(T));
         c.Object = this;
         _components.Add(c);

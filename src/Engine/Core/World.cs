@@ -377,10 +377,18 @@ public sealed partial class World
         if (reuse && takeKept && TakeKept(template) is { } kept) return kept;
         int made = _createdQueue.Count;
         var root = template.Build(this);
-        if (reuse) root.Kept = new KeptState(template, root) { Built = new BuiltTree(root, MadeIn(root, made)) };
+        if (reuse) root.Kept = new KeptState(template, root) { Built = new BuiltTree(root, MadeIn(root, made), AddedTo(template)) };
         if (root.World != this || root.Transform.Parent is not null)
             throw new InvalidOperationException($"Template '{template.Name}' must build a new top-level object of this world.");
         return root;
+    }
+
+    private readonly Dictionary<Template, AddedParts> _addedParts = new();
+
+    private AddedParts AddedTo(Template template)
+    {
+        if (!_addedParts.TryGetValue(template, out var parts)) _addedParts[template] = parts = new AddedParts();
+        return parts;
     }
 
     /// <summary>
@@ -519,7 +527,7 @@ public sealed partial class World
     // ------------------------------------------------------------------ kept trees of reusable templates
 
     /// <summary>Trees kept per reusable template at most; more are removed as usual.</summary>
-    internal const int MaxKept = 32;
+    internal const int MaxKept = 64;
 
     /// <summary>Trees of reusable templates kept for the next instantiate (tests and the debug view).</summary>
     public int KeptCount(Template template) => _kept.TryGetValue(template, out var s) ? s.Count : 0;
@@ -585,6 +593,7 @@ public sealed partial class World
         MarkSubtreePending(root);
         PutAway(root, root.Kept!);
         _spares.Add(root);
+        if (!_kept.ContainsKey(template)) _kept[template] = new Stack<SceneObject>(); // its store, made with the level too
         // The numbers its colliders took are given back: the next new collider takes the number it would have taken.
         ForgetColliderNumbers(root);
         physics.NextColliderId = colliderNumbers;
@@ -741,6 +750,7 @@ public sealed partial class World
             }
             foreach (var o in _spares) RemoveKept(o);
             _spares.Clear();
+            _addedParts.Clear();
         }
         finally
         {

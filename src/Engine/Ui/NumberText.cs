@@ -16,6 +16,8 @@ public static class NumberText
     {
         private string?[] _texts = new string?[16];
 
+        public bool Prepared;
+
         public string? Find(int value)
         {
             var texts = _texts;
@@ -55,6 +57,23 @@ public static class NumberText
             return table.Find(v) ?? table.Keep(v, Make("", v, between + Make("", w, "", tenths: false), tenths: false));
         }
         return value.ToString(CultureInfo.InvariantCulture) + between + whole.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Makes every "n / whole" from 0 to <paramref name="whole"/> now (a level loading: the tank list's and the
+    /// floating numbers' durabilities), so that the battle's hits find them made.
+    /// </summary>
+    public static void Prepare_Fractions(string between, float whole)
+    {
+        if (Kept_Whole(whole) is not { } w) return;
+        var table = Fractions.GetOrAdd((between, w), static _ => new Table());
+        if (table.Prepared) return;
+        table.Prepared = true;
+        string ending = between + Make("", w, "", tenths: false);
+        for (int v = 0; v <= w; v++)
+        {
+            if (table.Find(v) is null) table.Keep(v, Make("", v, ending, tenths: false));
+        }
     }
 
     // A whole figure written the same by int and float (no "-0", no decimals), within the kept range.

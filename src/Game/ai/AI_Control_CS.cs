@@ -531,8 +531,8 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
 
     public AI_Control_CS()
     {
-        deadAngleTimers = new StepsPool<DeadAngleTimer>(2, () => new DeadAngleTimer(this));
-        escaping = new StepsPool<Escaping>(1, () => new Escaping(this));
+        deadAngleTimers = new StepsPool<DeadAngleTimer>(this, 2, () => new DeadAngleTimer(this));
+        escaping = new StepsPool<Escaping>(this, 1, () => new Escaping(this));
     }
 
     /// <summary>

@@ -107,7 +107,7 @@ public sealed class Hit_Marker_CS : Component
 
     private readonly StepsPool<Fading> fades;
 
-    public Hit_Marker_CS() => fades = new StepsPool<Fading>(2, () => new Fading(this));
+    public Hit_Marker_CS() => fades = new StepsPool<Fading>(this, 2, () => new Fading(this));
 
     /// <summary>A mark on show, then fading; a newer hit takes over (the older run ends at its next step).</summary>
     private sealed class Fading(Hit_Marker_CS marker) : RoutineSteps

@@ -55,7 +55,7 @@ public sealed class KillCounter_CS : Component
 
     private readonly StepsPool<BarEffect> barEffects;
 
-    public KillCounter_CS() => barEffects = new StepsPool<BarEffect>(2, () => new BarEffect(this));
+    public KillCounter_CS() => barEffects = new StepsPool<BarEffect>(this, 2, () => new BarEffect(this));
 
     /// <summary>The bar flashes full and opaque, then shrinks to its target while it fades to <see cref="alpha"/>; a newer effect on the same bar takes over.</summary>
     public RoutineSteps Bar_Effect(bool isFriend, Image tempBar, float targetFillAmount)

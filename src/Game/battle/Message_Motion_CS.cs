@@ -42,7 +42,7 @@ public sealed class Message_Motion_CS : Component
 
     private readonly StepsPool<Sweep> sweeps;
 
-    public Message_Motion_CS() => sweeps = new StepsPool<Sweep>(2, () => new Sweep(this));
+    public Message_Motion_CS() => sweeps = new StepsPool<Sweep>(this, 2, () => new Sweep(this));
 
     /// <summary>The text sweeps across the screen; a newer message takes over (the older sweep ends at its next step).</summary>
     private sealed class Sweep(Message_Motion_CS motion) : RoutineSteps

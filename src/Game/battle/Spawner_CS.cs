@@ -136,7 +136,7 @@ public sealed class Spawner_CS : Component
 
     private readonly StepsPool<Respawning> spawning;
 
-    public Spawner_CS() => spawning = new StepsPool<Respawning>(1, () => new Respawning(this));
+    public Spawner_CS() => spawning = new StepsPool<Respawning>(this, 1, () => new Respawning(this));
 
     private sealed class Respawning(Spawner_CS spawner) : RoutineSteps
     {

@@ -74,6 +74,7 @@ public sealed class Tank_List_CS : Component
         {
             if (spawner.relationship == 1) enemySpawnerList.Add(spawner);
             else if (spawner.relationship == 0) friendSpawnerList.Add(spawner);
+            NumberText.Prepare_Fractions(" / ", spawner.durability); // its rows' figures, made with the level
         }
         Sort_By_Sibling_Index(friendSpawnerList);
         Sort_By_Sibling_Index(enemySpawnerList);

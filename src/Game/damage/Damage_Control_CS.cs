@@ -87,6 +87,7 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
         displayScript = text.GetComponent<Damage_Display_CS>();
         if (displayScript is not null)
         {
+            Damage_Display_CS.Prepare(durability);
             displayScript.targetTransform = bodyTransform;
             displayScript.isPlayer = isPlayer;
         }
@@ -114,8 +115,8 @@ public sealed class Damage_Control_CS : Component, IGet_ID_Script, IPause, IDest
 
     public Damage_Control_CS()
     {
-        protection = new StepsPool<Protection>(1, () => new Protection(this));
-        warnings = new StepsPool<Warning>(2, () => new Warning(this));
+        protection = new StepsPool<Protection>(this, 1, () => new Protection(this));
+        warnings = new StepsPool<Warning>(this, 2, () => new Warning(this));
     }
 
     /// <summary>A new tank's five seconds in which no hit takes durability off.</summary>

@@ -50,9 +50,12 @@ public sealed class Damage_Display_CS : Component
     public static string Format(float durability, float initialDurability) =>
         NumberText.Fraction(MathF.Ceiling(durability), "/", initialDurability);
 
+    /// <summary>Every number a tank of this durability can show, made once (the first tanks' start, with the level).</summary>
+    public static void Prepare(float initialDurability) => NumberText.Prepare_Fractions("/", initialDurability);
+
     private readonly StepsPool<Showing> showing;
 
-    public Damage_Display_CS() => showing = new StepsPool<Showing>(2, () => new Showing(this));
+    public Damage_Display_CS() => showing = new StepsPool<Showing>(this, 2, () => new Showing(this));
 
     /// <summary>The number over the tank, fading; a newer change takes over (the older run ends at its next step).</summary>
     private sealed class Showing(Damage_Display_CS display) : RoutineSteps

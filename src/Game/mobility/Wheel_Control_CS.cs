@@ -206,7 +206,7 @@ public sealed class Wheel_Control_CS : Component, IGet_ID_Script, IPause, IDestr
 
     private readonly StepsPool<Disabling> disabling;
 
-    public Wheel_Control_CS() => disabling = new StepsPool<Disabling>(1, () => new Disabling(this));
+    public Wheel_Control_CS() => disabling = new StepsPool<Disabling>(this, 1, () => new Disabling(this));
 
     /// <summary>After the next physics step the hull is free of its held axes and the drive goes.</summary>
     private sealed class Disabling(Wheel_Control_CS drive) : RoutineSteps

@@ -35,12 +35,12 @@ public sealed class Barrel_Control_CS : Component
     {
         if (!isReady) return;
         isReady = false;
-        StartRoutine(recoiling);
+        StartRoutine(recoiling.Next());
     }
 
-    private readonly Recoiling recoiling;
+    private readonly StepsPool<Recoiling> recoiling;
 
-    public Barrel_Control_CS() => recoiling = new Recoiling(this);
+    public Barrel_Control_CS() => recoiling = new StepsPool<Recoiling>(this, 1, () => new Recoiling(this));
 
     /// <summary>The recoil brake: the barrel pushed back over the recoil time, then brought forward over the return time.</summary>
     private sealed class Recoiling(Barrel_Control_CS barrel) : RoutineSteps

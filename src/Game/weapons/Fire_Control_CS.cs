@@ -99,7 +99,7 @@ public sealed class Fire_Control_CS : Component, IGet_ID_Script, IPause, IDestro
 
     private readonly StepsPool<Reloading> reloading;
 
-    public Fire_Control_CS() => reloading = new StepsPool<Reloading>(1, () => new Reloading(this));
+    public Fire_Control_CS() => reloading = new StepsPool<Reloading>(this, 1, () => new Reloading(this));
 
     /// <summary>The reload: unloaded, the reload time counted up a frame at a time, loaded again.</summary>
     private sealed class Reloading(Fire_Control_CS gun) : RoutineSteps

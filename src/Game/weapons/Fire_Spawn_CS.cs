@@ -33,7 +33,7 @@ public sealed class Fire_Spawn_CS : Component
 
     private readonly StepsPool<Launching> launching; // a shot fired before the last shell has flown takes the second
 
-    public Fire_Spawn_CS() => launching = new StepsPool<Launching>(2, () => new Launching(this));
+    public Fire_Spawn_CS() => launching = new StepsPool<Launching>(this, 2, () => new Launching(this));
 
     /// <summary>A shot: the flash and the shell at the muzzle, and after the next physics step the shell sent on its way.</summary>
     private sealed class Launching(Fire_Spawn_CS gun) : RoutineSteps

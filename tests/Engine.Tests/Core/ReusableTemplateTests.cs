@@ -156,7 +156,7 @@ public class ReusableTemplateTests
         var own = tint.Own!;
         own.Color = Color.Black; // charred
         first.GetComponent<Rigidbody>()!.Mass = 100f;
-        first.AddComponent<Part>(); // added in its use: goes for good
+        first.AddComponent<Part>(); // added in its use: gone when handed out again
         w.Destroy(first);
         w.Step(TestWorld.Frame);
 
@@ -169,5 +169,51 @@ public class ReusableTemplateTests
         Assert.Same(own, tint.Own); // its own material again, painted as built: none made
         Assert.Equal(Color.White, own.Color);
         Assert.Equal("Paint", own.Name);
+    }
+
+    [Fact]
+    public void A_part_a_use_added_comes_back_as_made_when_a_later_use_adds_one_there_an_engine_part_too()
+    {
+        var w = TestWorld.Create();
+        var fx = new Template("Plain", world => new SceneObject("Plain", world)) { Reusable = true };
+        var first = w.Instantiate(fx, new Vector3(0f, 10f, 0f), Quaternion.Identity);
+        var part = first.AddComponent<Part>();
+        part.Frames = 40;
+        part.Life = 50f;
+        var body = first.AddComponent<Rigidbody>();
+        body.Mass = 80f;
+        w.StepFrames(20); // it falls
+        w.Destroy(first);
+        w.Step(TestWorld.Frame);
+        Assert.False(part.Exists);
+        Assert.Equal(0, w.Physics.BodyCount);
+
+        var again = w.Instantiate(fx, new Vector3(0f, 10f, 0f), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Empty(again.Components); // nothing of the last use until it is added again
+        var part2 = again.AddComponent<Part>();
+        var body2 = again.AddComponent<Rigidbody>();
+        Assert.Same(part, part2);
+        Assert.Same(body, body2);
+        Assert.True(part2.Exists);
+        Assert.Equal((0, 1f), (part2.Frames, part2.Life)); // as made
+        Assert.Equal((1f, Vector3.Zero), (body2.Mass, body2.Velocity));
+        Assert.Equal(["created", "start", "disabled", "destroyed", "created"], part2.Calls[^5..]); // created as a new part would be
+        // It falls as a body added to a new object in the same frame does.
+        var fresh = new SceneObject("Fresh", w);
+        fresh.Transform.Position = new Vector3(5f, 10f, 0f);
+        fresh.AddComponent<Rigidbody>();
+        w.StepFrames(20);
+        Assert.Equal(2, w.Physics.BodyCount);
+        Assert.Equal("start", part2.Calls[^1]);
+        Assert.True(again.Transform.Position.Y < 9.8f);
+        Assert.Equal(fresh.Transform.Position.Y, again.Transform.Position.Y);
+
+        // Another tree of the template, in its first use, takes what this one's last use left.
+        var second = w.Instantiate(fx);
+        Assert.NotSame(first, second);
+        w.Destroy(again);
+        w.Step(TestWorld.Frame);
+        Assert.Same(part, second.AddComponent<Part>());
     }
 }

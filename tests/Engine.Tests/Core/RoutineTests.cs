@@ -182,6 +182,48 @@ public class RoutineTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Pooled_steps_started_while_earlier_runs_go_run_as_overlapping_iterators_and_make_nothing_once_made()
+    {
+        List<string> Play(bool pooled)
+        {
+            var w = TestWorld.Create();
+            var log = new List<string>();
+            var h = w.Obj().AddComponent<Host>();
+            var pool = new StepsPool<Counting>(h, 1, () => new Counting(log, "a", 3));
+            void Start() { if (pooled) h.StartRoutine(pool.Next()); else h.StartRoutine(Counted(log, "a", 3)); }
+            for (int round = 0; round < 2; round++)
+            {
+                Start();
+                w.Step(TestWorld.Frame);
+                Start(); // the first run still goes: the second takes steps of its own
+                Start();
+                w.StepFrames(5);
+            }
+            return log;
+        }
+
+        var iterated = Play(pooled: false);
+        Assert.Equal(iterated, Play(pooled: true));
+        Assert.Equal(6, iterated.Count(l => l == "a done"));
+
+        // Once the pool holds as many as ran at once, overlapping runs make nothing.
+        var world = TestWorld.Create();
+        var host = world.Obj().AddComponent<Host>();
+        var quiet = new StepsPool<Waiting>(host, 1, () => new Waiting());
+        void Overlap()
+        {
+            host.StartRoutine(quiet.Next());
+            host.StartRoutine(quiet.Next());
+            world.StepFrames(3);
+        }
+        Overlap();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Overlap();
+        Overlap();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class Waiting : RoutineSteps
     {
         private bool waited;
