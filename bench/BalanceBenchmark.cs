@@ -68,11 +68,15 @@ public sealed class BalanceBenchmark : IBenchmark
                 if (idle) job.Add("--idle");
                 if (chosen is not null) job.AddRange(["--class", chosen]);
                 var outcomes = SeedRunner.Run(job, Enumerable.Range(from, seeds), parallel);
-                var results = outcomes.Where(o => o.Result is not null).Select(o => JsonSerializer.Deserialize<Battle_Result>(o.Result!)!).ToList();
+                var played = outcomes.Where(o => o.Result is not null).Select(o => (o.Seed, Result: JsonSerializer.Deserialize<Battle_Result>(o.Result!)!)).ToList();
+                var results = played.Select(p => p.Result).ToList();
                 foreach (var failed in outcomes.Where(o => o.Result is null)) Console.WriteLine($"  {level} seed {failed.Seed}: {failed.Failure}");
-                // A player who does nothing should never win: name the seeds where it did, so they can be watched.
-                var idleWins = outcomes.Where(o => o.Result is not null && JsonSerializer.Deserialize<Battle_Result>(o.Result!)! is { Finished: true, Won: true }).Select(o => o.Seed).ToList();
+                // A player who does nothing should never win, and every battle should end: name the seeds where not, so they can be watched.
+                var idleWins = played.Where(p => p.Result is { Finished: true, Won: true }).Select(p => p.Seed).ToList();
                 if (idle && idleWins.Count > 0) Console.WriteLine($"  {level}: the idle player won with seed {string.Join(", ", idleWins)}");
+                var unfinished = played.Where(p => !p.Result.Finished).Select(p => p.Seed).ToList();
+                if (unfinished.Count > 0)
+                    Console.WriteLine($"  {level} ({(idle ? "idle" : "stand-in")}): undecided after {minutes} minutes with seed {string.Join(", ", unfinished)}");
                 var lengths = results.Where(r => r.Finished).Select(r => r.Seconds).OrderBy(s => s).ToList();
                 var losses = results.Where(r => r.Finished && !r.Won).Select(r => r.Seconds).ToList();
                 table.Add(level, idle ? "idle" : "stand-in" + (chosen is null ? "" : $" ({chosen})"), results.Count,

@@ -28,10 +28,13 @@ public sealed record BattleLevel
     /// <summary>
     /// One spawner: its side, its class, where it stands and faces, the route its tank drives (none: it holds
     /// the ground it starts on), in order or at random, whether it keeps to its route in a fight, and how soon
-    /// its tank comes back.
+    /// its tank comes back. A friend with a <see cref="Leash"/> is the player's wingman instead of a patrol: it
+    /// keeps the place beside the player's tank it starts in (its start less the player's), in a chase closes
+    /// in no farther than three quarters of the leash from the player's tank, and drives back to its place
+    /// once it is left behind beyond it.
     /// </summary>
     public sealed record TankPlan(string Name, int Side, TankClass Class, Vector2 At, float Yaw, string? Route = null, bool InOrder = false,
-        bool Breakthrough = false, float Interval = 10f, float? ApproachDistance = null);
+        bool Breakthrough = false, float Interval = 10f, float? ApproachDistance = null, float? Leash = null);
 
     /// <summary>A goal area: a box on the ground that charges <see cref="Penalty"/> points to <see cref="Charged"/> when a tank of <see cref="Detected"/> reaches it.</summary>
     public sealed record Goal(string Name, Vector2 At, Vector3 Size, int Detected, int Charged, int Penalty);
@@ -137,9 +140,11 @@ public sealed record BattleLevel
 
         var tankHud = new Tank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
-        LevelKit.Player_Spawner(spawners, effects, tankHud, On(PlayerStart), PlayerYaw, Route(PlayerRoute));
+        var player = LevelKit.Player_Spawner(spawners, effects, tankHud, On(PlayerStart), PlayerYaw, Route(PlayerRoute));
         foreach (var t in Tanks)
         {
+            if (t.Leash is not null && t.Side != 0)
+                throw new InvalidOperationException($"{Scene}: '{t.Name}' has a leash, but only the player's own side has wingmen.");
             var options = new Tank.Options
             {
                 Class = t.Class, Name = t.Name.Replace(' ', '_'), Relationship = t.Side, Paint = t.Side == 0 ? Palette.Friendly : Palette.Enemy,
@@ -155,6 +160,12 @@ public sealed record BattleLevel
                 s.interval = t.Interval;
                 s.durability *= t.Side == 0 ? FriendlyToughness : EnemyToughness;
                 if (t.ApproachDistance is { } approach) s.approachDistance = approach;
+                if (t.Leash is { } leash)
+                {
+                    s.wingmanOf = player;
+                    s.formationOffset = new Vector3(t.At.X - PlayerStart.X, 0f, t.At.Y - PlayerStart.Y);
+                    s.leash = leash;
+                }
             });
         }
 

@@ -22,11 +22,11 @@ public static class LongValley
         Briefing =
         [
             "The enemy holds the far end, destroyers waiting on its hills.",
-            "Knock out thirty-two of theirs before they knock out thirty-two of yours.",
+            "Knock out twenty-four of theirs before they knock out twenty-four of yours.",
             "Use the hills: stop where only your turret shows, and fire from there.",
         ],
-        RequiredKills = 32,
-        ParTime = 450f,
+        RequiredKills = 24,
+        ParTime = 390f,
         Ground = new GroundPlan
         {
             Rises =
@@ -69,8 +69,8 @@ public static class LongValley
         TreesFrom = 95f,
         TreesTo = 175f,
         Seed = 33,
-        FriendlyToughness = 0.875f,
-        EnemyToughness = 0.75f,
+        FriendlyToughness = 0.9f,
+        EnemyToughness = 0.5f,
         // On the low hill ahead of the friends, in sight of the far hills: a tank that only sits there is found.
         PlayerStart = new(4f, -114f),
         PlayerRoute = "Friendly",
@@ -78,14 +78,11 @@ public static class LongValley
         [
             new("Friend 1", 0, TankClass.Medium, new(-30f, -128f), 0f, "Friendly", ApproachDistance: LongRange),
             new("Friend 2", 0, TankClass.Destroyer, new(18f, -136f), 0f, "Friendly", ApproachDistance: LongRange),
-            new("Friend 3", 0, TankClass.Medium, new(34f, -124f), 0f, "Friendly", ApproachDistance: LongRange),
-            new("Friend 4", 0, TankClass.Light, new(-48f, -120f), 0f, "Friendly", ApproachDistance: LongRange),
             // The destroyers hold their hills; the others come down the valley.
             new("Enemy 1", 1, TankClass.Destroyer, new(24f, 72f), 180f, ApproachDistance: float.PositiveInfinity),
             new("Enemy 2", 1, TankClass.Destroyer, new(-8f, 112f), 180f, ApproachDistance: float.PositiveInfinity),
             new("Enemy 3", 1, TankClass.Medium, new(-34f, 128f), 180f, "Enemy", ApproachDistance: LongRange),
-            new("Enemy 4", 1, TankClass.Medium, new(30f, 130f), 180f, "Enemy", ApproachDistance: LongRange),
-            new("Enemy 5", 1, TankClass.Heavy, new(2f, 138f), 180f, "Enemy", ApproachDistance: LongRange),
+            new("Enemy 4", 1, TankClass.Heavy, new(2f, 138f), 180f, "Enemy", ApproachDistance: LongRange),
         ],
     };
 }

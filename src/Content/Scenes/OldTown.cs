@@ -78,11 +78,11 @@ public static class OldTown
         Briefing =
         [
             "The enemy comes into the town from the north.",
-            "Knock out twenty of theirs before they knock out twenty of yours.",
+            "Knock out sixteen of theirs before they knock out sixteen of yours.",
             "Mind the corners: a shell in the side hurts most.",
         ],
-        RequiredKills = 20,
-        ParTime = 300f,
+        RequiredKills = 16,
+        ParTime = 420f,
         Ground = new GroundPlan
         {
             // The town on a gentle rise, the fields round it rolling away.
@@ -129,11 +129,9 @@ public static class OldTown
         Tanks =
         [
             new("Friend 1", 0, TankClass.Medium, new(-40f, -106f), 0f, "Friendly"),
-            new("Friend 2", 0, TankClass.Medium, new(12f, -120f), 0f, "Friendly"),
             new("Enemy 1", 1, TankClass.Medium, new(-38f, 108f), 180f, "Enemy", Interval: 12f),
             new("Enemy 2", 1, TankClass.Medium, new(-6f, 116f), 180f, "Enemy", Interval: 12f),
             new("Enemy 3", 1, TankClass.Medium, new(28f, 110f), 180f, "Enemy", Interval: 12f),
-            new("Enemy 4", 1, TankClass.Light, new(52f, 104f), 180f, "Enemy", Interval: 12f),
         ],
     };
 }

@@ -212,6 +212,18 @@ public sealed partial class PhysicsWorld
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memSmallConstraints")]
         public static extern ref PartitionedBuffer<SmallConstraintData> SmallConstraints(JWorld world);
 
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memContacts")]
+        public static extern ref PartitionedBuffer<ContactData> Contacts(JWorld world);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+        public static extern ref HashSet<Arbiter> ContactSet(JBody body);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+        public static extern ref List<JBody> Connections(JBody body);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+        public static extern ref HashSet<JBody> IslandBodies(Island island);
+
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
         public static extern ref float SleepTime(JBody body);
 
@@ -235,6 +247,10 @@ public sealed partial class PhysicsWorld
                 _ = Islands(world);
                 _ = Constraints(world);
                 _ = SmallConstraints(world);
+                _ = Contacts(world);
+                _ = ContactSet(body);
+                _ = Connections(body);
+                _ = IslandBodies(body.Island);
                 _ = SleepTime(body);
                 _ = MarkedAsActive(body.Island);
                 _ = NeedsUpdate(body.Island);

@@ -482,6 +482,7 @@ public sealed partial class PhysicsWorld : WorldModule
         if (TakeSpareBody() is { } spare) return spare;
         var body = J.CreateRigidBody();
         body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
+        Reserve(body);
         return body;
     }
 
@@ -561,6 +562,7 @@ public sealed partial class PhysicsWorld : WorldModule
         var t = c.Transform;
         var body = J.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        Reserve(body);
         body.Tag = c;
         body.BeginCollide += arbiter => { if (arbiter.Body1 == body) OnBeginCollide(arbiter); };
         body.Position = t.Position;
@@ -767,6 +769,7 @@ public sealed partial class PhysicsWorld : WorldModule
         }
         owner.ApplyMotionAxes();
         b1.SetActivationState(true);
+        ReserveIsland(b1);
         return true;
     }
 
@@ -875,6 +878,7 @@ public sealed partial class PhysicsWorld : WorldModule
         if (multi) Claim_Threads();
         LastStepMultiThreaded = multi;
         RefreshLayerPairs();
+        KeepInSolveOrder();
         _stepping = true;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try

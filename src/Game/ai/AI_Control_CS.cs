@@ -61,6 +61,17 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
     [Setting("How long a target may stay out of sight before it is given up.")]
     public float lostCount = 10f;
 
+    // ---- wingman
+
+    [Setting("The player's spawner: a wingman keeps its place beside the tank this brings in, and waits here while that tank is out; none for a tank on its own.")]
+    public Spawner_CS? leader;
+
+    [Setting("A wingman's place beside the player's tank, as an offset on the ground.")]
+    public Vector3 formationOffset;
+
+    [Setting("A wingman in a chase closes in no farther than three quarters of this from the player's tank, and drives back to its place from beyond it.")]
+    public float leash = 40f;
+
     // ---- read by the drive, the fire strategy, the headquarters and the markers
 
     /// <summary>0 = patrol, 1 = combat.</summary>
@@ -205,7 +216,8 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
         switch (actionType)
         {
             case 0:
-                WayPoint_Mode();
+                if (leader is not null) Wingman_Mode();
+                else WayPoint_Mode();
                 break;
             case 1:
                 if (targetTransform is null || !targetTransform.Object.Exists)
@@ -427,6 +439,28 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
     private void Chase_Mode()
     {
         var target = targetTransform!;
+        // A wingman closes in no farther than ¾ of its leash from the player's tank and fights from there; one the
+        // player's tank has left behind beyond its leash drives back to its place, firing as it goes, and takes up
+        // the chase again once it is back inside ¾ of it.
+        bool holding = false;
+        if (leader is not null)
+        {
+            float fromLeader = Planar_Distance(thisTransform.Position, Leader_Position(out _));
+            holding = fromLeader > leash * 0.75f;
+            bool back = fromLeader > leash || (fallingBack && holding);
+            if (back != fallingBack)
+            {
+                fallingBack = back;
+                updateDestinationCount = float.PositiveInfinity; // the new destination at once
+            }
+        }
+        if (fallingBack)
+        {
+            Head_For_Place();
+            Check_Line_Of_Fire();
+            Set_Driving_Target_Angle_And_Distance();
+            return;
+        }
         if (navAgent!.Corners.Count > 0)
         {
             updateDestinationCount += World.Time.DeltaTime;
@@ -445,11 +479,92 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
         Check_Line_Of_Fire();
 
         bool canAim = EngineObject.Alive(fireSpawnScript) && fireSpawnScript!.canAim;
-        if (targetDistance < approachDistance && (float.IsPositiveInfinity(approachDistance) || canAim))
-            Face(target.Position); // close enough: hold ground and face the target
+        if (holding || (targetDistance < approachDistance && (float.IsPositiveInfinity(approachDistance) || canAim)))
+            Face(target.Position); // close enough, or as far as a wingman goes: hold ground and face the target
         else
             Set_Driving_Target_Angle_And_Distance();
     }
+
+    // ------------------------------------------------------------------ wingman
+
+    private bool fallingBack;
+    private SceneObject? leaderTank;
+    private Transform? leaderBody;
+
+    /// <summary>
+    /// Where the player's tank is, and which way it faces; while it is out (a wreck, or not yet back) the
+    /// player's spawner, where it comes back.
+    /// </summary>
+    private Vector3 Leader_Position(out Vector3 forward)
+    {
+        var spawner = leader!;
+        var tank = spawner.CurrentTank;
+        if (tank != leaderTank)
+        {
+            leaderTank = tank;
+            leaderBody = tank?.GetComponent<ID_Control_CS>()?.bodyTransform;
+        }
+        if (leaderBody is { Object.Exists: true } body && tank is { Exists: true } && !tank.CompareTag("Finish"))
+        {
+            forward = body.Forward;
+            return body.Position;
+        }
+        forward = spawner.Transform.Forward;
+        return spawner.Transform.Position;
+    }
+
+    /// <summary>Where no ground is open at the wingman's place (a house stands there), it keeps this near the player's tank instead.</summary>
+    private const float closeUp = 15f;
+
+    private bool placeIsLeader;
+
+    /// <summary>
+    /// The wingman's place: its offset from the player's tank, or, where no ground is open there, the player's
+    /// tank itself; and how near counts as there.
+    /// </summary>
+    private Vector3 Place(out Vector3 forward, out float radius)
+    {
+        var at = Leader_Position(out forward);
+        radius = placeIsLeader ? closeUp : waypointRadius;
+        return placeIsLeader ? at : at + formationOffset;
+    }
+
+    /// <summary>Asks for a path to the wingman's place once a second (at once when it has none).</summary>
+    private void Head_For_Place()
+    {
+        updateDestinationCount += World.Time.DeltaTime;
+        if (navAgent!.Corners.Count > 0 && updateDestinationCount <= updateDestinationPeriod) return;
+        updateDestinationCount = 0f;
+        var at = Leader_Position(out _);
+        placeIsLeader = !navAgent.SetDestination(at + formationOffset);
+        if (placeIsLeader) navAgent.SetDestination(at);
+    }
+
+    /// <summary>Out of combat a wingman keeps its place beside the player's tank, facing the way that tank faces.</summary>
+    private void Wingman_Mode()
+    {
+        Head_For_Place();
+        var place = Place(out var forward, out float radius);
+        float distance = Planar_Distance(thisTransform.Position, place);
+        if (isStaying)
+        {
+            if (distance <= radius + 5f)
+            {
+                Face(thisTransform.Position + forward * 100f);
+                return;
+            }
+            isStaying = false;
+        }
+        else if (distance < radius)
+        {
+            isStaying = true;
+            Face(thisTransform.Position + forward * 100f);
+            return;
+        }
+        Set_Driving_Target_Angle_And_Distance();
+    }
+
+    private static float Planar_Distance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     /// <summary>The tank keeps to its route while it fights.</summary>
     private void Breakthrough_Mode()
@@ -486,6 +601,7 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
     {
         if (!breakthrough && navAgentTransform is { Object.Exists: true }) navAgentTransform.Position = thisTransform.Position;
         actionType = 0;
+        fallingBack = false;
         updateDestinationCount = 0f;
         searchingCount = 0f;
         detectFlag = false;
@@ -494,7 +610,8 @@ public sealed class AI_Control_CS : Component, IGet_ID_Script, IPause, IDestroy
         isStaying = false;
         losingCount = lostCount;
         if (EngineObject.Alive(aimingControlScript)) aimingControlScript!.Lock_Off();
-        if (EngineObject.Alive(navAgent) && wayPoints.Count > 0) navAgent!.SetDestination(wayPoints[nextWayPoint].Position);
+        if (leader is not null) updateDestinationCount = float.PositiveInfinity; // back to its place at once
+        else if (EngineObject.Alive(navAgent) && wayPoints.Count > 0) navAgent!.SetDestination(wayPoints[nextWayPoint].Position);
     }
 
     /// <summary>Takes the tank behind <paramref name="targetAIHelperScript"/> as the new target, unless it already is.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
@@ -66,6 +67,15 @@ public sealed class Spawner_CS : Component
 
     [Setting("How long a target may stay out of sight before it is given up.", Heading = AiSettings)]
     public float lostCount = 30f;
+
+    [Setting("The player's spawner, for a wingman: its tank keeps its place beside the player's tank; none for a tank on its own.", Heading = AiSettings)]
+    public Spawner_CS? wingmanOf;
+
+    [Setting("A wingman's place beside the player's tank, as an offset on the ground.", Heading = AiSettings)]
+    public Vector3 formationOffset;
+
+    [Setting("A wingman in a chase closes in no farther than three quarters of this from the player's tank, and drives back to its place from beyond it.", Heading = AiSettings)]
+    public float leash = 40f;
 
     public float currentDurability;
     public int killsCount;
@@ -253,6 +263,9 @@ public sealed class Spawner_CS : Component
             aiScript.visibilityRadius = visibilityRadius;
             aiScript.approachDistance = approachDistance;
             aiScript.lostCount = lostCount;
+            aiScript.leader = wingmanOf;
+            aiScript.formationOffset = formationOffset;
+            aiScript.leash = leash;
         }
     }
 
