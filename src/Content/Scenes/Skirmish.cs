@@ -6,9 +6,10 @@ namespace Quillon.Orvane.Content;
 /// <summary>
 /// A skirmish across open ground: the player's tank and two friendly computer tanks at the south end,
 /// three enemy computer tanks at the north end, a tank destroyer holding each side's home, and a village of
-/// low buildings, walls and a ridge between them. Each side patrols its own half and the middle; the
-/// headquarters sends them at each other. With only two beside the player, the player's own tank is a third
-/// of its side's strength in the fight.
+/// low buildings, walls and a ridge between them. The enemy patrols its own half and the middle; the two
+/// friends are the player's wingmen, keeping their places beside the player's tank; the headquarters sends
+/// them at each other. With only two beside the player, the player's own tank is a third of its side's
+/// strength in the fight, and where it goes its wingmen go.
 /// </summary>
 public static class Skirmish
 {
@@ -62,14 +63,24 @@ public static class Skirmish
         var enemyRoute = LevelKit.Route(world, "Waypoints_Enemy", Layout.EnemyRoute);
         var tankHud = new Tank.TankHud(hud.DamageText, hud.Marker);
         var spawners = new SceneObject("Spawners", world).Transform;
-        LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart, route: friendlyRoute);
+        var player = LevelKit.Player_Spawner(spawners, effects, tankHud, Layout.PlayerStart, route: friendlyRoute);
         Tank.Options Computer_Tank(string name, int relationship) => new()
         {
             Name = name, Relationship = relationship, Paint = relationship == 0 ? Palette.Friendly : Palette.Enemy, Effects = effects, Hud = tankHud,
             Driver = new ComputerDriver(),
         };
         for (int i = 0; i < Layout.Friends.Length; i++)
-            LevelKit.Spawner(spawners, $"Friend {i + 1}", Computer_Tank($"Friend_{i + 1}", 0), Layout.Friends[i], 0f, s => Computer(s, 0, friendlyRoute));
+        {
+            var place = Layout.Friends[i] - Layout.PlayerStart;
+            LevelKit.Spawner(spawners, $"Friend {i + 1}", Computer_Tank($"Friend_{i + 1}", 0), Layout.Friends[i], 0f, s =>
+            {
+                Computer(s, 0, friendlyRoute);
+                // The friends are the player's wingmen: they keep their places beside the player's tank.
+                s.wingmanOf = player;
+                s.formationOffset = place;
+                s.leash = WingmanLeash;
+            });
+        }
         for (int i = 0; i < Layout.Enemies.Length; i++)
             LevelKit.Spawner(spawners, $"Enemy {i + 1}", Computer_Tank($"Enemy_{i + 1}", 1), Layout.Enemies[i], 180f, s => Computer(s, 1, enemyRoute));
         LevelKit.Spawner(spawners, "Friendly Guard", Computer_Tank("Friendly_Guard", 0) with { Class = TankClass.Destroyer }, Layout.FriendlyGuard, 0f, s => Guard(s, 0));
@@ -80,7 +91,10 @@ public static class Skirmish
     }
 
     /// <summary>The computer tanks of both sides are a little frailer than the player's own, so the battle turns on what the player does.</summary>
-    public const float FriendlyToughness = 0.9f, EnemyToughness = 0.9f;
+    public const float FriendlyToughness = 0.9f, EnemyToughness = 0.75f;
+
+    /// <summary>A wingman left this far behind the player's tank drives back to its place; in a chase it closes in no farther than three quarters of it, metres.</summary>
+    public const float WingmanLeash = 40f;
 
     /// <summary>Seconds before a lost enemy tank comes back (a friendly one: ten).</summary>
     public const float EnemyInterval = 12f;
