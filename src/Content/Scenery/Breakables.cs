@@ -24,9 +24,10 @@ public static class Breakables
     private static Material Bark => _bark ??= new Material("Bark", Color.FromHex("#6b4a2f"));
     private static Material Leaves => _leaves ??= new Material("Leaves", Color.FromHex("#4b7a3a"));
 
-    public static readonly Template BrokenCrate = new("Broken_Crate", w => Pieces(w, "Broken_Crate", 7, PlankMesh, () => Crate_Material(), 2.5f));
-    public static readonly Template BrokenFence = new("Broken_Fence", w => Pieces(w, "Broken_Fence", 5, RailMesh, () => Wood, 2f));
-    public static readonly Template FallenTree = new("Fallen_Tree", Fallen_Tree);
+    // Kept when they fade and used again: each use draws its pieces' places and speeds anew, as a new one would.
+    public static readonly Template BrokenCrate = new("Broken_Crate", w => Pieces(w, "Broken_Crate", 7, PlankMesh, () => Crate_Material(), 2.5f)) { Reusable = true };
+    public static readonly Template BrokenFence = new("Broken_Fence", w => Pieces(w, "Broken_Fence", 5, RailMesh, () => Wood, 2f)) { Reusable = true };
+    public static readonly Template FallenTree = new("Fallen_Tree", Fallen_Tree) { Reusable = true };
 
     /// <summary>A crate the size of a man; stacks with <paramref name="level"/> 1 on top.</summary>
     public static SceneObject Crate(World world, Vector3 at, float yaw, int level = 0)
@@ -83,28 +84,46 @@ public static class Breakables
         var o = new SceneObject(name, world);
         for (int i = 0; i < count; i++)
         {
-            var p = o.AddChild("Piece", new Vector3(world.Range(-0.6f, 0.6f), world.Range(0.2f, 1.4f), world.Range(-0.6f, 0.6f)),
-                Euler.ToQuaternion(world.Range(0, 360), world.Range(0, 360), world.Range(0, 360)));
+            var p = o.AddChild("Piece");
             Add_Mesh(p, piece, material());
             var body = p.AddComponent<Rigidbody>();
             body.Mass = 15f;
             body.MaxSpeed = PieceSpeed;
-            var box = p.AddComponent<BoxCollider>();
-            box.Size = piece.Bounds.Size;
+            p.AddComponent<BoxCollider>().Size = piece.Bounds.Size;
+        }
+        o.AddComponent<Delete_Timer_CS>().lifeTime = 8f;
+        Scatter_With(o, world, (root, w) => Fling(root, w, spread));
+        return o;
+    }
+
+    /// <summary>Each piece: where it starts, how it is turned, how it flies (twelve draws a piece, in this order).</summary>
+    private static void Fling(SceneObject root, World world, float spread)
+    {
+        foreach (var child in root.Transform.Children)
+        {
+            child.SetLocalPositionAndRotation(new Vector3(world.Range(-0.6f, 0.6f), world.Range(0.2f, 1.4f), world.Range(-0.6f, 0.6f)),
+                Euler.ToQuaternion(world.Range(0, 360), world.Range(0, 360), world.Range(0, 360)));
+            var body = child.Object.GetComponent<Rigidbody>()!;
             body.Velocity = new Vector3(world.Range(-spread, spread), world.Range(1f, 3f), world.Range(-spread, spread));
             body.AngularVelocity = new Vector3(world.Range(-4, 4), world.Range(-4, 4), world.Range(-4, 4));
         }
-        o.AddComponent<Delete_Timer_CS>().lifeTime = 8f;
-        return o;
+    }
+
+    // The draws are made now, as the broken version is built, and again at every later use of it.
+    private static void Scatter_With(SceneObject o, World world, Action<SceneObject, World> scatter)
+    {
+        o.AddComponent<Broken_Pieces_CS>().scatter = scatter;
+        scatter(o, world);
     }
 
     private static SceneObject Fallen_Tree(World world)
     {
         var o = new SceneObject("Fallen_Tree", world);
-        var log = o.AddChild("Log", new Vector3(0f, 0.3f, 0f), Euler.ToQuaternion(0f, world.Range(0, 360), 84f));
+        var log = o.AddChild("Log", new Vector3(0f, 0.3f, 0f));
         Add_Mesh(log.AddChild("Trunk", new Vector3(0f, 1.2f, 0f)), TrunkMesh, Bark);
         Add_Mesh(log.AddChild("Crown", new Vector3(0f, 3.2f, 0f)), CrownMesh, Leaves);
         o.AddComponent<Delete_Timer_CS>().lifeTime = 30f;
+        Scatter_With(o, world, static (root, w) => root.Transform.GetChild(0).LocalRotation = Euler.ToQuaternion(0f, w.Range(0, 360), 84f));
         return o;
     }
 

@@ -3,6 +3,18 @@ using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
 
+/// <summary>
+/// On a broken version of breakable scenery: how its pieces lie and fly is drawn from the game's random numbers when
+/// it is built, and drawn anew each time a kept one is used again (in the same order, so the game's numbers run as
+/// for a new one).
+/// </summary>
+public sealed class Broken_Pieces_CS : Component, IReused
+{
+    public Action<SceneObject, World>? scatter;
+
+    public void Reused() => scatter?.Invoke(Object, World);
+}
+
 /// <summary>Breakable scenery: the first solid collider entering its trigger replaces it with its broken version after a lag.</summary>
 public sealed class Break_Object_CS : Component, ITriggerEnterHandler
 {

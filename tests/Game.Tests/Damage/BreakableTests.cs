@@ -114,4 +114,37 @@ public class BreakableTests
         Assert.True(under.Fastest < 12f, $"fastest piece beside a tank {under.Fastest:0.0} m/s");
         Assert.True(under.MostPieces < (fence ? 5 : 7), "some pieces are crushed under the tank");
     }
+
+    [Fact]
+    public void A_kept_broken_crate_used_again_flies_apart_as_a_new_one_and_draws_the_same_numbers()
+    {
+        List<ulong> Play(bool reuse)
+        {
+            var w = Fixtures.NewWorld(seed: 4);
+            w.ReusesKeptTrees = reuse;
+            Fixtures.FlatGround(w);
+            var first = Breakables.Crate(w, Vector3.Zero, 0f).GetComponent<Break_Object_CS>()!;
+            var second = Breakables.Crate(w, new Vector3(20f, 0f, 0f), 30f).GetComponent<Break_Object_CS>()!;
+            var sums = new List<ulong>();
+            void Run(float seconds)
+            {
+                for (int i = 0, n = (int)MathF.Round(seconds * 60f); i < n; i++)
+                {
+                    w.Frames(1);
+                    sums.Add(WorldChecksum.Of(w));
+                }
+            }
+            Run(0.5f);
+            first.StartRoutine(first.Broken());
+            Run(10f); // the pieces fade after 8 s: kept
+            Assert.Equal(reuse ? 1 : 0, w.KeptCount(Breakables.BrokenCrate));
+            second.StartRoutine(second.Broken());
+            Run(4f);
+            Assert.Equal(0, w.KeptCount(Breakables.BrokenCrate)); // handed out again
+            sums.Add((ulong)w.Random.Next()); // the game's numbers ran as they would
+            return sums;
+        }
+
+        Assert.Equal(Play(reuse: false), Play(reuse: true));
+    }
 }
