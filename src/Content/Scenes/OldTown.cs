@@ -129,7 +129,7 @@ public static class OldTown
         Tanks =
         [
             new("Friend 1", 0, TankClass.Medium, new(-40f, -106f), 0f, "Friendly"),
-            new("Enemy 1", 1, TankClass.Medium, new(-38f, 108f), 180f, "Enemy", Interval: 12f),
+            new("Enemy 1", 1, TankClass.Medium, new(-28f, 110f), 180f, "Enemy", Interval: 12f), // clear of the copse at (−39, 97)
             new("Enemy 2", 1, TankClass.Medium, new(-6f, 116f), 180f, "Enemy", Interval: 12f),
             new("Enemy 3", 1, TankClass.Medium, new(28f, 110f), 180f, "Enemy", Interval: 12f),
         ],
