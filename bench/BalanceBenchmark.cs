@@ -34,7 +34,8 @@ public sealed class BalanceBenchmark : IBenchmark
         int seed = BenchArgs.Int(args, "--seed", 1);
         if (BenchArgs.Arg(args, "--one") is { } one)
         {
-            Report(Play(one, seed, idle: args.Contains("--idle"), BenchArgs.Float(args, "--minutes", 15f), BenchArgs.Arg(args, "--class")));
+            Report(Play(one, seed, idle: args.Contains("--idle"), BenchArgs.Float(args, "--minutes", 15f), BenchArgs.Arg(args, "--class"),
+                args.Contains("--watch") ? Console.Out : null));
             return;
         }
         if (BenchArgs.Arg(args, "--duel") is { } duel)
@@ -97,8 +98,11 @@ public sealed class BalanceBenchmark : IBenchmark
 
     // ------------------------------------------------------------------ one battle
 
-    /// <summary>Plays <paramref name="level"/> headless until it is decided or <paramref name="minutes"/> pass.</summary>
-    public static Battle_Result Play(string level, int seed, bool idle, float minutes, string? playerClass = null)
+    /// <summary>
+    /// Plays <paramref name="level"/> headless until it is decided or <paramref name="minutes"/> pass; with a
+    /// <paramref name="watch"/>, writes there every minute where each tank is and what it does.
+    /// </summary>
+    public static Battle_Result Play(string level, int seed, bool idle, float minutes, string? playerClass = null, TextWriter? watch = null)
     {
         var world = new World(new WorldOptions { Seed = seed, EchoLog = false });
         GameContent.Install(world);
@@ -108,7 +112,11 @@ public sealed class BalanceBenchmark : IBenchmark
         if (!world.LoadSceneNow(level)) throw new ArgumentException($"No scene named {level}.");
         var score = world.FindFirst<Score_Manager_CS>()!;
         int limit = (int)(minutes * 60f / Frame);
-        for (int f = 0; f < limit && !score.isFinished; f++) world.Step(Frame);
+        for (int f = 0; f < limit && !score.isFinished; f++)
+        {
+            world.Step(Frame);
+            if (watch is not null && f % 3600 == 3599) Watch(world, score, watch);
+        }
         for (int f = 0; f < 3; f++) world.Step(Frame); // the shell that decided it credits its kill
         var record = world.FindFirst<Battle_Record_CS>();
         var spawners = world.FindAll<Spawner_CS>();
@@ -117,6 +125,24 @@ public sealed class BalanceBenchmark : IBenchmark
         return new Battle_Result(score.isFinished, score.isFinished && score.friendKilledCount < score.requiredKillCount,
             record?.Battle_Time ?? world.Time.TimeAsDouble, Kills(0), Kills(1), score.friendKilledCount, score.enemyKilledCount,
             player.Sum(s => s.killedCount), player.Sum(s => s.killsCount), world.Log.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    /// <summary>One line a tank: where it is, whether it fights, its kills and losses; and the score.</summary>
+    private static void Watch(World world, Score_Manager_CS score, TextWriter to)
+    {
+        to.WriteLine($"{world.Time.TimeAsDouble / 60.0:0.0} min: lost {score.friendKilledCount} : {score.enemyKilledCount}");
+        foreach (var s in world.FindAll<Spawner_CS>())
+        {
+            var tank = s.CurrentTank;
+            var body = tank?.GetComponent<ID_Control_CS>()?.bodyTransform;
+            var ai = tank?.GetComponentInChildren<AI_Control_CS>();
+            string where = body is null || tank!.CompareTag("Finish") ? "out" : $"at ({body.Position.X:0}, {body.Position.Z:0})";
+            string doing = ai is null ? "" : (ai.actionType == 1 ? "fighting" : "patrolling") +
+                $", path of {ai.Agent?.Corners.Count ?? 0} to {(ai.WayPoints.Count > 0 && ai.NextWayPoint >= 0 ? ai.WayPoints[ai.NextWayPoint].Position : default):0}, speed {ai.speedOrder:0.00} turn {ai.turnOrder:0.00}" +
+                (ai.IsEscapingFromStuck ? ", stuck" : "") + (body?.Object.GetComponent<Rigidbody>() is { IsSleeping: true } ? ", asleep" : "") +
+                (ai.Object.GetComponentInChildren<AI_Hand_Control_CS>() is { isWorking: true } ? ", bumper pressed" : "");
+            to.WriteLine($"  {s.Name,-16} {where,-16} {doing} kills {s.killsCount} lost {s.killedCount}");
+        }
     }
 
     // ------------------------------------------------------------------ duels
