@@ -1,4 +1,3 @@
-using System.Collections;
 using Quillon.Orvane.Engine;
 
 namespace Quillon.Orvane;
@@ -29,7 +28,13 @@ public sealed class Break_Object_CS : Component, ITriggerEnterHandler
 
     public bool IsLiving => isLiving;
 
-    protected override void Start() => thisTransform = Transform;
+    protected override void Start()
+    {
+        thisTransform = Transform;
+        lagWait = Wait.Seconds(lagTime); // made with the level
+    }
+
+    private WaitSeconds? lagWait;
 
     public void OnTriggerEnter(Collider other)
     {
@@ -37,13 +42,36 @@ public sealed class Break_Object_CS : Component, ITriggerEnterHandler
         StartRoutine(Broken());
     }
 
-    public IEnumerator Broken()
+    /// <summary>The lag, then the broken version in its place (steps to start, made with the level: a break makes no routine).</summary>
+    public RoutineSteps Broken() => breaking.Next();
+
+    private readonly StepsPool<Breaking> breaking;
+
+    public Break_Object_CS() => breaking = new StepsPool<Breaking>(this, 1, () => new Breaking(this));
+
+    private sealed class Breaking(Break_Object_CS breakable) : RoutineSteps
     {
-        isLiving = false;
-        yield return Wait.Seconds(lagTime);
-        thisTransform ??= Transform;
-        if (brokenPrefab is not null) Crush_Pieces_Under_Bodies(World.Instantiate(brokenPrefab, thisTransform.Position, thisTransform.Rotation));
-        World.Destroy(Object);
+        private bool waited;
+
+        protected override void Restart() => waited = false;
+
+        public override bool MoveNext()
+        {
+            var b = breakable;
+            if (!waited)
+            {
+                waited = true;
+                b.isLiving = false;
+                if (b.lagWait is null || b.lagWait.Duration != b.lagTime) b.lagWait = Wait.Seconds(b.lagTime);
+                Current = b.lagWait;
+                return true;
+            }
+            Current = null;
+            b.thisTransform ??= b.Transform;
+            if (b.brokenPrefab is not null) b.Crush_Pieces_Under_Bodies(b.World.Instantiate(b.brokenPrefab, b.thisTransform.Position, b.thisTransform.Rotation));
+            b.World.Destroy(b.Object);
+            return false;
+        }
     }
 
     private readonly List<Rigidbody> pieces = new();
