@@ -93,13 +93,7 @@ internal sealed class BuiltTree
             a.Tree = this;
             var c = a.Part;
             a.AsMade.Restore(c);
-            c.Revived = false;
-            c.Destroyed = false;
-            c.Created = false;
-            c.Started = false;
-            c.WasLive = false;
-            c.IsDestroyPending = false;
-            c.MarkBack();
+            Unborn(c, revived: false);
             return c;
         }
         return null;
@@ -153,15 +147,20 @@ internal sealed class BuiltTree
         {
             var c = _made[i];
             _revived[i] = c.Destroyed;
-            if (!c.Destroyed) continue;
-            c.Revived = true;
-            c.Destroyed = false;
-            c.Created = false;
-            c.Started = false;
-            c.WasLive = false;
-            c.IsDestroyPending = false;
-            c.MarkBack();
+            if (c.Destroyed) Unborn(c, revived: true);
         }
+    }
+
+    // A part of the tree back to before its first frame: it is created, started and updated again as a new one.
+    private static void Unborn(Component c, bool revived)
+    {
+        c.Revived = revived;
+        c.Destroyed = false;
+        c.Created = false;
+        c.Started = false;
+        c.WasLive = false;
+        c.IsDestroyPending = false;
+        c.MarkBack();
     }
 
     // What the last use put on the tree: effects hung under it, parts added to its objects (a thrown turret's body).
