@@ -14,7 +14,7 @@ public static class Campaign
     public static readonly IReadOnlyList<CampaignLevel> Levels =
     [
         new(ProvingGround.Name, "Proving Ground", "Training: drive, lock on and shoot at parked targets", ParTime: 120f),
-        new(Skirmish.Name, "Skirmish", "Four against four across a village, your two wingmen beside you: first to twenty", ParTime: 300f),
+        new(Skirmish.Name, "Skirmish", "Four against four in a village, with your two wingmen", ParTime: 300f),
         new(Crossroads.Name, "Crossroads", "Hold the depot against an enemy column", ParTime: 330f),
         OldTown.Level.Listed,
         LongValley.Level.Listed,
