@@ -1257,8 +1257,6 @@ public sealed partial class PhysicsWorld : WorldModule
         }
     }
 
-    private Arbiter[] _layerContacts = new Arbiter[16];
-
     /// <summary>A collider's layer changed: its contacts are tested afresh against the matrix.</summary>
     protected internal override void LayerChanged(SceneObject o)
     {
@@ -1269,16 +1267,11 @@ public sealed partial class PhysicsWorld : WorldModule
             LayerMoved(c);
             var body = c.AttachedRigidbodyRaw?.Body ?? c.StaticBody;
             if (body is null) continue;
-            // Copied into a kept array: the library's set is walked only through a boxed enumerator.
-            int n = body.Contacts.Count;
-            if (_layerContacts.Length < n) _layerContacts = new Arbiter[Math.Max(n, _layerContacts.Length * 2)];
-            body.Contacts.CopyTo(_layerContacts);
-            for (int k = 0; k < n; k++)
+            foreach (var arbiter in body.Contacts)
             {
-                _layerContacts[k].Body1.SetActivationState(true);
-                _layerContacts[k].Body2.SetActivationState(true);
+                arbiter.Body1.SetActivationState(true);
+                arbiter.Body2.SetActivationState(true);
             }
-            Array.Clear(_layerContacts, 0, n);
             body.ClearContactCache();
             if (body.MotionType != MotionType.Static) body.SetActivationState(true);
         }
